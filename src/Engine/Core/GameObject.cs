@@ -25,7 +25,7 @@ public sealed class GameObject : EngineObject
         foreach (var type in components) AddComponent(type);
     }
 
-    public Transform transform { get; }
+    public Transform transform { get; private set; }
     public Scene scene { get; internal set; } = null!;
 
     /// <summary>Cached: this object's flag and every ancestor's.</summary>
@@ -70,7 +70,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object '{name}'");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
-        if (typeof(Transform).IsAssignableFrom(type)) throw new InvalidOperationException("an object has exactly one transform");
+        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         var runtime = EngineRuntime.Current;
@@ -85,6 +85,30 @@ public sealed class GameObject : EngineObject
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>
+    /// Swaps the plain transform for a specialised one (a rect transform, say), keeping the pose, the
+    /// parent, the place among siblings and the children. An object has one transform only.
+    /// </summary>
+    private Transform ReplaceTransform(Type type)
+    {
+        if (type.IsInstanceOfType(transform)) return transform;
+        if (transform.GetType() != typeof(Transform))
+            throw new InvalidOperationException($"'{name}' already has a {transform.GetType().Name}; an object has exactly one transform");
+        var old = transform;
+        var replacement = (Transform)Activator.CreateInstance(type)!;
+        replacement.Attach(this);
+        replacement.Sequence = old.Sequence;
+        replacement.localPosition = old.localPosition;
+        replacement.localRotation = old.localRotation;
+        replacement.localScale = old.localScale;
+        replacement.TakeOverHierarchy(old);
+        _components[_components.IndexOf(old)] = replacement;
+        transform = replacement;
+        old.IsDestroyed = true;
+        replacement.OnAttached();
+        return replacement;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -84,6 +84,24 @@ public class Transform : Component, IEnumerable<Transform>
         if (worldPositionStays) position = world;
     }
 
+    /// <summary>Takes <paramref name="old"/>'s place: same parent slot, same children.</summary>
+    internal void TakeOverHierarchy(Transform old)
+    {
+        _parent = old._parent;
+        if (_parent != null)
+        {
+            var index = _parent._children.IndexOf(old);
+            _parent._children[index] = this;
+        }
+        foreach (var child in old._children)
+        {
+            child._parent = this;
+            _children.Add(child);
+        }
+        old._children.Clear();
+        old._parent = null;
+    }
+
     internal void AttachParent(Transform? newParent)
     {
         _parent?._children.Remove(this);

@@ -121,3 +121,32 @@ public class HierarchyTests : EngineTestBase
         Assert.True(go.hideFlags.HasFlag(HideFlags.DontSave));
     }
 }
+
+public class TransformReplacementTests : EngineTestBase
+{
+    public sealed class WideTransform : Transform;
+
+    [Fact]
+    public void Adding_a_specialised_transform_replaces_the_plain_one_in_place()
+    {
+        var parent = new GameObject("P");
+        var first = new GameObject("first");
+        var go = new GameObject("go");
+        var child = new GameObject("child");
+        first.transform.SetParent(parent.transform);
+        go.transform.SetParent(parent.transform);
+        child.transform.SetParent(go.transform);
+        go.transform.localPosition = new System.Numerics.Vector3(3, 4, 0);
+        var old = go.transform;
+
+        var wide = go.AddComponent<WideTransform>();
+        Assert.Same(wide, go.transform);
+        Assert.True(old == null);
+        Assert.Same(parent.transform, wide.parent);
+        Assert.Equal(1, wide.GetSiblingIndex());
+        Assert.Same(wide, child.transform.parent);
+        Assert.Equal(new System.Numerics.Vector3(3, 4, 0), wide.localPosition);
+        Assert.Same(wide, go.AddComponent<WideTransform>());
+        Assert.Single(go.GetComponents<Transform>());
+    }
+}
