@@ -65,7 +65,7 @@ public class HierarchyTests : EngineTestBase
         var other = go.GetOrAddComponent<Other>();
         Assert.Equal(3, go.GetComponents<Component>().Length);
         Assert.True(go.TryGetComponent<Other>(out var found) && ReferenceEquals(found, other));
-        Assert.Throws<InvalidOperationException>(() => go.AddComponent(typeof(Transform)));
+        Assert.Same(go.transform, go.AddComponent(typeof(Transform)));
     }
 
     [Fact]
