@@ -54,7 +54,14 @@ public sealed partial class EngineRuntime
     internal MainThreadContext SyncContext { get; }
     internal CoroutineScheduler Coroutines { get; }
     internal SceneRegistry Scenes { get; }
-    internal bool QuitRequested { get; set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set from any thread (a signal handler, say); the host reads it each frame.</summary>
+    internal bool QuitRequested
+    {
+        get => _quitRequested;
+        set => _quitRequested = value;
+    }
     internal bool IsShutDown { get; private set; }
 
     /// <summary>Live objects, for diagnostics.</summary>

@@ -1,0 +1,55 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Hosting;
+
+namespace Player;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            var settings = EngineSettings.FromArguments(args);
+            Application.Configure(settings);
+
+            // Disposing the host shuts it down if the window loop ended without Exiting (a crash);
+            // a second shutdown does nothing.
+            using var host = new EngineHost(settings, new SystemClock());
+            // Ctrl+C or a polite kill ends the loop like closing the window, so quit hooks still run.
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+            using var game = new PlayerGame(settings, host, ScriptAssemblies());
+            game.Run();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.LogException(e);
+            // The console handler already wrote it to stderr; a replaced handler may not have.
+            if (!ReferenceEquals(PlatformLog.Handler, PlatformLog.DefaultHandler)) Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
+    }
+
+    private static Assembly[] ScriptAssemblies()
+    {
+        var assemblies = new List<Assembly> { typeof(Program).Assembly };
+        try
+        {
+            assemblies.Add(Assembly.Load("Game"));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            PlatformLog.LogError($"[Player] game assembly not loaded, running without its start-up hooks: {e.Message}");
+        }
+        return [.. assemblies];
+    }
+}
