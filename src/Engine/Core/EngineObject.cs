@@ -19,7 +19,7 @@ public enum HideFlags
 /// false, so a plain <c>if (obj)</c> or <c>obj == null</c> is the liveness test everywhere.
 /// Note that <c>obj is null</c> bypasses the operator and only tests the reference.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int _nextId;
     private string _name = string.Empty;
