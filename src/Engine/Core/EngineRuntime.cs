@@ -32,6 +32,7 @@ public sealed partial class EngineRuntime
         SyncContext = new MainThreadContext(Environment.CurrentManagedThreadId);
         Coroutines = new CoroutineScheduler(this);
         Scenes = new SceneRegistry(this);
+        Input = new InputState();
     }
 
     /// <summary>The runtime the static facades use. Without a host, a headless one on the system clock is made.</summary>
@@ -54,6 +55,9 @@ public sealed partial class EngineRuntime
     internal MainThreadContext SyncContext { get; }
     internal CoroutineScheduler Coroutines { get; }
     internal SceneRegistry Scenes { get; }
+
+    /// <summary>What the window host reports of keys, mouse and text; tests report into it directly.</summary>
+    public InputState Input { get; }
     private volatile bool _quitRequested;
 
     /// <summary>Set from any thread (a signal handler, say); the host reads it each frame.</summary>
@@ -80,6 +84,7 @@ public sealed partial class EngineRuntime
         try
         {
             Clock.BeginFrame();
+            Input.BeginFrame(Clock.UnscaledTime);
             Scenes.ProcessRequests();
             SyncContext.Drain();
             RunPendingStarts();

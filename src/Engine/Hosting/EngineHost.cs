@@ -67,6 +67,8 @@ public class EngineHost : IDisposable
     {
         if (_shutDown || Application.isFocused == focused) return;
         Application.isFocused = focused;
+        // Key-ups that happen while another window has focus never reach us.
+        if (!focused) Runtime.Input.ReleaseAll();
         Runtime.BroadcastFocus(focused);
     }
 

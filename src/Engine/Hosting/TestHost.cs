@@ -20,6 +20,9 @@ public sealed class TestHost : EngineHost
 
     public ManualClock ManualClock { get; }
 
+    /// <summary>Where a test reports keys, mouse and text for the next frame.</summary>
+    public InputState Input => Runtime.Input;
+
     /// <summary>Runs <paramref name="frames"/> frames, moving the real clock by <paramref name="frameSeconds"/> before each.</summary>
     public void Step(int frames = 1, double frameSeconds = DefaultFrameSeconds)
     {
