@@ -11,6 +11,7 @@ public sealed class PlayerGame : Game
     private readonly EngineHost _host;
     private readonly Assembly[] _scriptAssemblies;
     private bool _booted;
+    private DesktopInput? _input;
 
     public PlayerGame(EngineSettings settings, EngineHost host, Assembly[] scriptAssemblies)
     {
@@ -41,6 +42,7 @@ public sealed class PlayerGame : Game
     {
         base.Initialize();
         // Booted after the graphics device exists, so start-up hooks may use it.
+        _input = new DesktopInput(_host.Runtime.Input, Window);
         _host.Boot(null, _scriptAssemblies);
         _booted = true;
         _host.SetFocus(IsActive);
@@ -48,6 +50,7 @@ public sealed class PlayerGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _input?.Poll(IsActive, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _host.Tick();
         if (_host.QuitRequested) Exit();
         base.Update(gameTime);
