@@ -93,6 +93,8 @@ public class EngineHost : IDisposable
             try { Application.RaiseQuitting(); }
             catch (Exception e) { PlatformLog.LogException(e); }
             Runtime.Shutdown();
+            // Destroy hooks may still write preferences, so the store closes last.
+            PlayerPrefs.Close();
         }
         finally
         {
