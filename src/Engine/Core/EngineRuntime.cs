@@ -356,6 +356,8 @@ public sealed partial class EngineRuntime
                 return;
             default:
                 obj.IsDestroyed = true;
+                // Textures hold GPU memory and pixel buffers that must go with them.
+                if (obj is Texture texture) texture.OnDestroyed();
                 return;
         }
     }
