@@ -17,6 +17,7 @@ public abstract class Behaviour : EnableableComponent
     internal bool EnableNotified;
     internal bool Started;
     internal bool StartPending;
+    internal bool ActivationDeferred;
     internal readonly HookInfo Hooks;
 
     protected Behaviour()

@@ -221,7 +221,11 @@ public sealed partial class EngineRuntime
         if (b.IsDestroyed) return;
         if (_suspendActivation > 0)
         {
-            if (!_deferredActivation.Contains(b)) _deferredActivation.Add(b);
+            if (!b.ActivationDeferred)
+            {
+                b.ActivationDeferred = true;
+                _deferredActivation.Add(b);
+            }
             return;
         }
         var go = b.gameObject;
@@ -376,7 +380,6 @@ public sealed partial class EngineRuntime
             if (b.Awoken) Call(b, static x => x.CallOnDestroy());
             _deadBehaviours++;
             _snapshotDirty = true;
-            _deferredActivation.Remove(b);
         }
         component.IsDestroyed = true;
         component.OnDetached();
@@ -428,7 +431,6 @@ public sealed partial class EngineRuntime
         var parent = root.transform.ParentUnchecked;
         if (parent != null) parent.ChildList.Remove(root.transform);
         else root.scene.Roots.Remove(root);
-        if (_deferredActivation.Count > 0) _deferredActivation.RemoveAll(static b => b.IsDestroyed);
     }
 
     private static void CollectSubtree(GameObject go, List<GameObject> into)
@@ -452,6 +454,7 @@ public sealed partial class EngineRuntime
         {
             var batch = _deferredActivation.ToArray();
             _deferredActivation.Clear();
+            foreach (var b in batch) b.ActivationDeferred = false;
             Array.Sort(batch, CompareByOrder);
             foreach (var b in batch) RefreshBehaviour(b);
         }
