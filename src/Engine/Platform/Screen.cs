@@ -1,0 +1,52 @@
+namespace Engine;
+
+public enum ScreenOrientation
+{
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+    Landscape = LandscapeLeft,
+}
+
+/// <summary>
+/// The size of the window's drawable area in pixels. The window host reports changes through
+/// <see cref="SetSize"/>; root canvases and canvas scalers follow <see cref="sizeChanged"/>.
+/// </summary>
+public static class Screen
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public static int width { get; private set; } = DefaultWidth;
+    public static int height { get; private set; } = DefaultHeight;
+
+    /// <summary>Logical dots per inch the toolkit assumes for the display.</summary>
+    public static float dpi => 96f;
+
+    public static ScreenOrientation orientation => height > width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+
+    /// <summary>Raised after <see cref="width"/> or <see cref="height"/> changed.</summary>
+    public static event Action? sizeChanged;
+
+    /// <summary>Sets the drawable size; sizes below one pixel are refused with a warning.</summary>
+    public static void SetSize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0)
+        {
+            PlatformLog.LogWarning($"[Screen] size {newWidth}x{newHeight} is not valid; keeping {width}x{height}");
+            return;
+        }
+        if (newWidth == width && newHeight == height) return;
+        width = newWidth;
+        height = newHeight;
+        var handlers = sizeChanged;
+        if (handlers == null) return;
+        foreach (Action handler in handlers.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { PlatformLog.LogException(e); }
+        }
+    }
+}
