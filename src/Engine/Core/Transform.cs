@@ -49,6 +49,13 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 lossyScale => _parent is { } p && !p.IsDestroyed ? p.lossyScale * localScale : localScale;
 
+    /// <summary>World rotation through the parents' rotations.</summary>
+    public Quaternion rotation
+    {
+        get => _parent is { } p && !p.IsDestroyed ? p.rotation * localRotation : localRotation;
+        set => localRotation = _parent is { } p && !p.IsDestroyed ? Quaternion.Inverse(p.rotation) * value : value;
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         var world = localPosition + Vector3.Transform(local * localScale, localRotation);
@@ -79,9 +86,17 @@ public class Transform : Component, IEnumerable<Transform>
         {
             if (ReferenceEquals(t, this)) throw new InvalidOperationException($"cannot parent '{name}' under its own descendant");
         }
+        // Keeping the world pose means position, rotation and scale alike, so a rect moved under a
+        // scaled canvas keeps its size on screen.
         var world = worldPositionStays ? position : default;
+        var worldRotation = worldPositionStays ? rotation : default;
+        var worldScale = worldPositionStays ? lossyScale : default;
         EngineRuntime.Current.Reparent(this, newParent);
-        if (worldPositionStays) position = world;
+        if (!worldPositionStays) return;
+        rotation = worldRotation;
+        var parentScale = newParent?.lossyScale ?? Vector3.One;
+        localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+        position = world;
     }
 
     /// <summary>Takes <paramref name="old"/>'s place: same parent slot, same children.</summary>

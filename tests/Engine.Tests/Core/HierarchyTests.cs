@@ -150,3 +150,25 @@ public class TransformReplacementTests : EngineTestBase
         Assert.Single(go.GetComponents<Transform>());
     }
 }
+
+public class WorldPoseTests : EngineTestBase
+{
+    [Fact]
+    public void Reparenting_with_world_pose_kept_keeps_scale_and_rotation_too()
+    {
+        var scaled = new GameObject("Scaled").transform;
+        scaled.localScale = new Vector3(2, 2, 1);
+        scaled.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var item = new GameObject("Item").transform;
+        item.localPosition = new Vector3(10, 0, 0);
+
+        item.SetParent(scaled);
+        Assert.Equal(Vector3.One, item.lossyScale);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, item.rotation) > 0.9999f);
+        Assert.True(Vector3.Distance(new Vector3(10, 0, 0), item.position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 1), item.localScale) < 1e-4f);
+
+        item.SetParent(null, worldPositionStays: false);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 1), item.localScale) < 1e-4f);
+    }
+}

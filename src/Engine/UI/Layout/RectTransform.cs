@@ -27,7 +27,7 @@ public interface IRectSizeListener
 /// right after a reparent without touching any rectangle first calls <see cref="ForceUpdateRectTransforms"/>.
 /// </para>
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, ICloneState
 {
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
@@ -269,6 +269,12 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Sets the layout values in one step; a null position keeps the anchored position.</summary>
+    void ICloneState.CopyStateFrom(Component source, CloneMap map)
+    {
+        if (source is not RectTransform original) return;
+        SetState(original.anchorMin, original.anchorMax, original.pivot, original.sizeDelta, original.anchoredPosition);
+    }
+
     internal void SetState(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2? anchoredPosition)
     {
         if (!_attached || IsDestroyed) return;
