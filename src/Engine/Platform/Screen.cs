@@ -27,6 +27,12 @@ public static class Screen
 
     public static ScreenOrientation orientation => height > width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
 
+    /// <summary>
+    /// Seconds of inactivity before the display may sleep; <see cref="SleepTimeout.NeverSleep"/> keeps it on.
+    /// The desktop window already keeps the screen awake while it runs, so the value is only kept.
+    /// </summary>
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
     /// <summary>Raised after <see cref="width"/> or <see cref="height"/> changed.</summary>
     public static event Action? sizeChanged;
 
@@ -49,4 +55,28 @@ public static class Screen
             catch (Exception e) { PlatformLog.LogException(e); }
         }
     }
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>
+/// Dynamic resolution: the fraction of the screen size the scene renders at. The desktop back end
+/// always renders at full size, so the factors are only kept, clamped to 0.1..1.
+/// </summary>
+public static class ScalableBufferManager
+{
+    public static float widthScaleFactor { get; private set; } = 1f;
+    public static float heightScaleFactor { get; private set; } = 1f;
+
+    public static void ResizeBuffers(float widthScale, float heightScale)
+    {
+        widthScaleFactor = Clamp(widthScale);
+        heightScaleFactor = Clamp(heightScale);
+    }
+
+    private static float Clamp(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0.1f, 1f);
 }

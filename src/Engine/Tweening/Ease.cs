@@ -4,6 +4,9 @@ namespace Engine.Tweening;
 public enum Ease
 {
     Linear,
+    InSine,
+    OutSine,
+    InOutSine,
     InQuad,
     OutQuad,
     InOutQuad,
@@ -35,6 +38,9 @@ internal static class EaseCurves
         var value = ease switch
         {
             Ease.Linear => x,
+            Ease.InSine => 1 - Math.Cos(x * Math.PI / 2),
+            Ease.OutSine => Math.Sin(x * Math.PI / 2),
+            Ease.InOutSine => (1 - Math.Cos(x * Math.PI)) / 2,
             Ease.InQuad => x * x,
             Ease.OutQuad => 1 - (1 - x) * (1 - x),
             Ease.InOutQuad => x < 0.5 ? 2 * x * x : 1 - Math.Pow(2 - 2 * x, 2) / 2,

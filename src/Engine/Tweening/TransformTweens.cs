@@ -41,21 +41,28 @@ public static class TransformTweens
     public static Tweener DOLocalRotate(this Transform transform, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast)
     {
         if (!IsLive(transform, nameof(DOLocalRotate))) return Tweens.Inert();
-        Tweener tween;
-        if (mode == RotateMode.FastBeyond360)
+        TweenTrack track = mode == RotateMode.FastBeyond360
+            ? new EulerTrack(transform, endValue, relative: false)
+            : new OrientationTrack(transform, EulerAngles.ToQuaternion(endValue));
+        return Tweens.Start(duration, track).SetTarget(transform);
+    }
+
+    /// <summary>
+    /// Turns the local rotation about its z axis at <paramref name="zDegreesPerSecond"/> (negative is clockwise)
+    /// until the tween is killed: endless linear rounds of one second, each adding its turn to the last, so
+    /// the turn never jumps and stays exact however long it runs.
+    /// </summary>
+    public static Tweener DOLocalRotateForever(this Transform transform, float zDegreesPerSecond)
+    {
+        if (!IsLive(transform, nameof(DOLocalRotateForever))) return Tweens.Inert();
+        if (!float.IsFinite(zDegreesPerSecond))
         {
-            var from = Vector3.Zero;
-            tween = Tweens.Start(duration, () => { from = EulerAngles.FromQuaternion(transform.localRotation); return true; },
-                e => transform.localRotation = EulerAngles.ToQuaternion(from * (1 - e) + endValue * e));
+            PlatformLog.LogWarning($"[Tween] rotation rate {zDegreesPerSecond} °/s is not valid; nothing is animated");
+            return Tweens.Inert();
         }
-        else
-        {
-            var from = Quaternion.Identity;
-            var to = EulerAngles.ToQuaternion(endValue);
-            tween = Tweens.Start(duration, () => { from = transform.localRotation; return true; },
-                e => transform.localRotation = Quaternion.Slerp(from, to, e));
-        }
-        return tween.SetTarget(transform);
+        return Tweens.Start(1f, new EulerTrack(transform, new Vector3(0, 0, zDegreesPerSecond), relative: true), Ease.Linear)
+            .SetLoops(-1, LoopType.Incremental)
+            .SetTarget(transform);
     }
 
     /// <summary>
@@ -76,10 +83,7 @@ public static class TransformTweens
             PlatformLog.LogWarning($"[Tween] punch elasticity {elasticity} is outside 0..1; clamped");
             elasticity = float.IsNaN(elasticity) ? 1 : Math.Clamp(elasticity, 0, 1);
         }
-        var rest = Vector3.One;
-        return Tweens.Start(duration, () => { rest = transform.localScale; return true; },
-                e => transform.localScale = rest + punch * PunchOffset(e, vibrato, elasticity), Ease.Linear)
-            .SetTarget(transform);
+        return Tweens.Start(duration, new PunchTrack(transform, punch, vibrato, elasticity), Ease.Linear).SetTarget(transform);
     }
 
     /// <summary>Share of the punch at progress <paramref name="t"/>: swings that decay linearly to exactly 0 at the end.</summary>
@@ -94,10 +98,106 @@ public static class TransformTweens
     /// <summary>Kills the tweens that target this object (those in sequences too). Returns how many.</summary>
     public static int DOKill(this EngineObject target, bool complete = false) => Tweens.Kill(target, complete);
 
-    private static bool IsLive(Transform? transform, string operation)
+    private static bool IsLive(Transform? transform, string operation) => Tweens.CheckLive(transform, operation, "transform");
+
+    /// <summary>Euler angles, angle by angle from the current ones, so that whole turns count.</summary>
+    private sealed class EulerTrack(Transform transform, Vector3 endOrChange, bool relative) : TweenTrack
     {
-        if (transform.IsLive()) return true;
-        PlatformLog.LogWarning($"[Tween] {operation} on a missing or destroyed transform; nothing is animated");
-        return false;
+        private Vector3 _first, _firstTo, _from, _to;
+
+        public override bool Capture()
+        {
+            _first = _from = EulerAngles.FromQuaternion(transform.localRotation);
+            _firstTo = _to = relative ? _from + endOrChange : endOrChange;
+            return true;
+        }
+
+        public override void Rebase()
+        {
+            var change = _firstTo - _first;
+            _from = EulerAngles.FromQuaternion(transform.localRotation);
+            _to = _from + change;
+        }
+
+        public override void Restore()
+        {
+            _from = _first;
+            _to = _firstTo;
+        }
+
+        public override void Write(int laps, float eased)
+        {
+            var share = laps + (double)eased;
+            transform.localRotation = EulerAngles.ToQuaternion(new Vector3(
+                Angle(_from.X, _to.X, share), Angle(_from.Y, _to.Y, share), Angle(_from.Z, _to.Z, share)));
+        }
+
+        // In double and folded by whole double turns (the period of a quaternion), so that endless rounds
+        // keep their precision and the written rotation moves on without a flip.
+        private static float Angle(float from, float to, double share) =>
+            (float)((from + ((double)to - from) * share) % 720.0);
+    }
+
+    /// <summary>The shortest way between two orientations; incremental rounds repeat that turn.</summary>
+    private sealed class OrientationTrack(Transform transform, Quaternion end) : TweenTrack
+    {
+        private Quaternion _first, _from, _to, _turn;
+
+        public override bool Capture()
+        {
+            _first = _from = Quaternion.Normalize(transform.localRotation);
+            _to = end;
+            // The turn from start to end, on the same side as the slerp takes.
+            var target = Quaternion.Dot(_from, end) < 0 ? -end : end;
+            _turn = Quaternion.Normalize(target * Quaternion.Conjugate(_from));
+            return true;
+        }
+
+        public override void Rebase()
+        {
+            _from = Quaternion.Normalize(transform.localRotation);
+            _to = _turn * _from;
+        }
+
+        public override void Restore()
+        {
+            _from = _first;
+            _to = end;
+        }
+
+        public override void Write(int laps, float eased)
+        {
+            var q = Quaternion.Slerp(_from, _to, eased);
+            transform.localRotation = laps == 0 ? q : Power(_turn, laps) * q;
+        }
+
+        private static Quaternion Power(Quaternion q, int n)
+        {
+            var half = Math.Acos(Math.Clamp((double)q.W, -1, 1));
+            var sin = Math.Sin(half);
+            if (sin < 1e-9) return Quaternion.Identity;
+            var a = half * n % (2 * Math.PI);
+            var k = Math.Sin(a) / sin;
+            return new Quaternion((float)(q.X * k), (float)(q.Y * k), (float)(q.Z * k), (float)Math.Cos(a));
+        }
+    }
+
+    /// <summary>A punch ends where it began, so its rounds never add up.</summary>
+    private sealed class PunchTrack(Transform transform, Vector3 punch, int vibrato, float elasticity) : TweenTrack
+    {
+        private Vector3 _first, _rest = Vector3.One;
+
+        public override bool Capture()
+        {
+            _first = _rest = transform.localScale;
+            return true;
+        }
+
+        public override void Rebase() => _rest = transform.localScale;
+
+        public override void Restore() => _rest = _first;
+
+        public override void Write(int laps, float eased) =>
+            transform.localScale = _rest + punch * PunchOffset(eased, vibrato, elasticity);
     }
 }

@@ -1,5 +1,16 @@
 namespace Engine.Tweening;
 
+/// <summary>How the rounds of a looping tween follow each other.</summary>
+public enum LoopType
+{
+    /// <summary>Every round starts again from the start.</summary>
+    Restart,
+    /// <summary>Every other round runs backwards, retracing the round before it, curve included.</summary>
+    Yoyo,
+    /// <summary>Every round adds the change once more: 0 → 10 over three rounds ends at 30.</summary>
+    Incremental,
+}
+
 /// <summary>
 /// A running animation: one value change (<see cref="Tweener"/>) or a timeline of them (<see cref="Sequence"/>).
 /// Tweens play as soon as they are made and advance from the next frame on, on the tween engine's own
@@ -14,9 +25,16 @@ public abstract class Tween
     private bool _dead;
     private bool _completed;
     private bool _begun;
+    // Set when the tween has begun once and must read its start again where it is next reached.
+    private bool _beginAgain;
+    // Set while its start differs from the one read first, which a rewind goes back to.
+    private bool _rebased;
     private bool _touched;
+    private bool _playing = true;
     private int _cycle;
     private double _lastPosition = -1;
+    // Counts jumps back (rewinds, new incremental bases); a callback that caused one ends the pass that called it.
+    private int _epoch;
 
     internal Tween(double duration) => CycleDuration = duration;
 
@@ -25,6 +43,7 @@ public abstract class Tween
     internal double Delay { get; set; }
     /// <summary>Number of cycles; -1 repeats for ever.</summary>
     internal int Loops { get; set; } = 1;
+    internal LoopType LoopType { get; set; }
     internal bool IndependentUpdate { get; set; }
     internal object? Target { get; set; }
     internal Action? UpdateCallback { get; set; }
@@ -38,6 +57,8 @@ public abstract class Tween
     internal int CreatedFrame { get; set; }
     /// <summary>Seconds a top-level tween has run, delay included.</summary>
     internal double Elapsed { get; set; }
+    /// <summary>False while paused: a top-level tween then stays where it is.</summary>
+    internal bool Playing => _playing;
 
     /// <summary>Delay, then every cycle; infinite for endless loops.</summary>
     internal double FullDuration => Loops < 0 ? double.PositiveInfinity : Delay + CycleDuration * Loops;
@@ -45,12 +66,67 @@ public abstract class Tween
     /// <summary>True once the tween has been advanced or placed in a sequence; its timing is fixed from then on.</summary>
     internal bool IsLocked => _touched || Parent != null;
     internal bool IsDead => _dead;
+    /// <summary>True once the tween got past its delay in the current run; false again while a new start is due.</summary>
+    internal bool HasBegun => _begun;
+
+    /// <summary>The round being played, from 0.</summary>
+    private protected int CurrentRound => _cycle;
+    private protected int Epoch => _epoch;
+
+    /// <summary>True for the rounds that run backwards: every second one of a yoyo loop.</summary>
+    private protected bool IsReversed(int round) => LoopType == LoopType.Yoyo && (round & 1) == 1;
 
     /// <summary>True while the tween (and the sequence holding it, if any) has been neither killed nor finished.</summary>
     public bool IsActive() => !_dead && (Parent == null || Parent.IsActive());
 
     /// <summary>True once the tween reached its end (inside a looping sequence: in the current round).</summary>
     public bool IsComplete() => _completed;
+
+    /// <summary>True while the tween is alive and not paused; a tween inside a sequence plays when its sequence does.</summary>
+    public bool IsPlaying() => !_dead && (Parent == null ? _playing : Parent.IsPlaying());
+
+    /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>
+    public void Pause()
+    {
+        if (CanControl(nameof(Pause))) _playing = false;
+    }
+
+    /// <summary>Resumes a paused tween; a playing one goes on as it was.</summary>
+    public void Play()
+    {
+        if (CanControl(nameof(Play))) _playing = true;
+    }
+
+    public void TogglePause()
+    {
+        if (CanControl(nameof(TogglePause))) _playing = !_playing;
+    }
+
+    /// <summary>Back to the start values and the start of the delay, then plays; the start values are not read again.</summary>
+    public void Restart()
+    {
+        if (!CanControl(nameof(Restart))) return;
+        Elapsed = 0;
+        Rewind();
+        _playing = true;
+    }
+
+    /// <summary>For a top-level tween that is still alive; false otherwise.</summary>
+    internal bool SetPlaying(bool playing)
+    {
+        if (_dead || Parent != null) return false;
+        _playing = playing;
+        return true;
+    }
+
+    // Silent for a tween that is over, which screens often meet; a nested one is driven by its sequence.
+    private bool CanControl(string operation)
+    {
+        if (_dead) return false;
+        if (Parent == null) return true;
+        PlatformLog.LogWarning($"[Tween] {operation} on a tween inside a sequence; control the sequence instead");
+        return false;
+    }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end and reports completion.</summary>
     public void Kill(bool complete = false)
@@ -94,7 +170,8 @@ public abstract class Tween
         double position;
         if (CycleDuration <= 0)
         {
-            cycle = 0;
+            // Rounds of no length all happen at once.
+            cycle = Loops > 0 ? Loops - 1 : 0;
             position = 0;
             finished = Loops >= 0;
         }
@@ -111,43 +188,78 @@ public abstract class Tween
             position = Math.Max(0, t - rounds * CycleDuration);
         }
 
+        var epoch = _epoch;
         if (!_begun)
         {
             _begun = true;
-            if (!Begin() || _dead) return false;
+            var again = _beginAgain;
+            _beginAgain = false;
+            if (!Begin(again) || _dead) return false;
         }
         if (cycle != _cycle)
         {
+            var previous = _cycle;
             _cycle = cycle;
             _completed = false;
             _lastPosition = -1;
-            StartNextRound();
-            if (_dead) return false;
+            ChangeRound(previous, cycle);
+            if (_dead || epoch != _epoch) return false;
         }
         if (position != _lastPosition)
         {
             _lastPosition = position;
-            Apply(position);
-            if (_dead) return false;
+            Apply(IsReversed(cycle) ? CycleDuration - position : position);
+            if (_dead || epoch != _epoch) return false;
             Invoke(UpdateCallback);
-            if (_dead) return false;
+            if (_dead || epoch != _epoch) return false;
         }
-        if (finished && !_completed)
+        if (!finished) _completed = false;
+        else if (!_completed)
         {
             _completed = true;
             Invoke(CompleteCallback);
+            if (epoch != _epoch) return false;
         }
         return finished;
     }
 
-    /// <summary>Back to the state before the first cycle, keeping the values captured at the start.</summary>
+    /// <summary>Back to the state before the first cycle, with the values captured at the very first start.</summary>
     internal void Rewind()
     {
-        if (!_begun || _dead) return;
+        if (_dead) return;
+        if (_rebased)
+        {
+            _rebased = false;
+            _beginAgain = false;
+            _begun = true;
+            Restore();
+        }
+        if (!_begun) return;
+        _epoch++;
         _cycle = 0;
         _completed = false;
         _lastPosition = -1;
         ApplyRewind();
+    }
+
+    /// <summary>
+    /// A new round of an incremental sequence: back to the first cycle without writing anything, to read the
+    /// start again from the values now when the sequence next reaches this tween.
+    /// </summary>
+    internal void Rebase()
+    {
+        if (_dead) return;
+        _epoch++;
+        _cycle = 0;
+        _completed = false;
+        _lastPosition = -1;
+        if (_begun)
+        {
+            _begun = false;
+            _beginAgain = true;
+            _rebased = true;
+        }
+        OnRebase();
     }
 
     /// <summary>Ends the tween: no more updates, the kill callback runs once.</summary>
@@ -167,13 +279,19 @@ public abstract class Tween
         OnDrop();
     }
 
-    /// <summary>Runs once, when the tween first gets past its delay; false when it cannot run.</summary>
-    private protected abstract bool Begin();
-    /// <summary>Applies the state at <paramref name="position"/> seconds into the current cycle.</summary>
+    /// <summary>Runs when the tween first gets past its delay; <paramref name="again"/> after a <see cref="Rebase"/>. False when it cannot run.</summary>
+    private protected abstract bool Begin(bool again);
+    /// <summary>Applies the state at <paramref name="position"/> seconds into the current cycle, counted in the cycle's own direction.</summary>
     private protected abstract void Apply(double position);
-    /// <summary>A new cycle begins; the previous one may not have been applied to its end.</summary>
-    private protected virtual void StartNextRound() { }
+    /// <summary>
+    /// The tween goes from round <paramref name="from"/> to round <paramref name="to"/>; the round it leaves
+    /// may not have been applied to its end.
+    /// </summary>
+    private protected virtual void ChangeRound(int from, int to) { }
     private protected abstract void ApplyRewind();
+    /// <summary>Undoes the new start of a <see cref="Rebase"/>.</summary>
+    private protected virtual void Restore() { }
+    private protected virtual void OnRebase() { }
     private protected virtual void OnDie() { }
     private protected virtual void OnDrop() { }
 
@@ -195,24 +313,28 @@ public abstract class Tween
 /// <summary>A tween of one value, from what it holds when the tween starts to an end value, along an easing curve.</summary>
 public sealed class Tweener : Tween
 {
-    private readonly Func<bool> _capture;
-    private readonly Action<float> _write;
+    private readonly TweenTrack _track;
+    // Writes of the start are skipped while nothing has moved since, so that a sequence can put its later
+    // steps back every frame without writing over what the earlier ones wrote to a shared value.
+    private bool _atStart;
 
-    /// <param name="capture">Reads the start value; false when it cannot.</param>
-    /// <param name="write">Writes the value for an eased share of the change (0 is the start, 1 the end).</param>
-    internal Tweener(double duration, Func<bool> capture, Action<float> write, Ease ease = Tweens.DefaultEase) : base(duration)
+    internal Tweener(double duration, TweenTrack track, Ease ease = Tweens.DefaultEase) : base(duration)
     {
-        _capture = capture;
-        _write = write;
+        _track = track;
         EaseType = ease;
     }
 
     internal Ease EaseType { get; set; }
     internal float Overshoot { get; set; } = EaseCurves.DefaultOvershoot;
 
-    private protected override bool Begin()
+    private protected override bool Begin(bool again)
     {
-        try { return _capture(); }
+        try
+        {
+            if (!again) return _track.Capture();
+            _track.Rebase();
+            return true;
+        }
         catch (Exception e)
         {
             PlatformLog.LogException(e);
@@ -223,15 +345,29 @@ public sealed class Tweener : Tween
 
     private protected override void Apply(double position)
     {
-        var share = CycleDuration > 0 ? (float)(position / CycleDuration) : 1f;
-        Write(EaseCurves.Evaluate(EaseType, share, Overshoot));
+        // Rounds of no length are over as soon as they begin: at the end, or at the start when running backwards.
+        var share = CycleDuration > 0 ? (float)(position / CycleDuration) : IsReversed(CurrentRound) ? 0f : 1f;
+        var laps = LoopType == LoopType.Incremental ? CurrentRound : 0;
+        _atStart = false;
+        Write(laps, EaseCurves.Evaluate(EaseType, share, Overshoot));
     }
 
-    private protected override void ApplyRewind() => Write(0f);
-
-    private void Write(float eased)
+    private protected override void ApplyRewind()
     {
-        try { _write(eased); }
+        if (_atStart) return;
+        _atStart = true;
+        Write(0, 0f);
+    }
+
+    private protected override void Restore()
+    {
+        _track.Restore();
+        _atStart = false;
+    }
+
+    private void Write(int laps, float eased)
+    {
+        try { _track.Write(laps, eased); }
         catch (Exception e)
         {
             // A failing setter would fail again every frame; one report is enough.

@@ -60,6 +60,12 @@ internal sealed class TweenManager
         {
             // Callbacks of earlier tweens may have killed or nested this one.
             if (!Owns(tween) || tween.CreatedFrame >= frame) continue;
+            if (!tween.Playing)
+            {
+                // Paused, it is not advanced, but what it animates may still go away.
+                if (tween.Target is EngineObject { IsDestroyed: true }) tween.Die();
+                continue;
+            }
             tween.Elapsed += tween.IndependentUpdate ? clock.UnscaledDelta : clock.ScaledDelta;
             if (tween.GoTo(tween.Elapsed)) tween.Die();
         }
@@ -92,6 +98,17 @@ internal sealed class TweenManager
             if (!Owns(tween)) continue;
             tween.Kill(complete);
             count++;
+        }
+        return count;
+    }
+
+    public int SetPlaying(object? target, bool playing)
+    {
+        if (target == null) return 0;
+        var count = 0;
+        foreach (var tween in _tweens)
+        {
+            if (Owns(tween) && ReferenceEquals(tween.Target, target) && tween.SetPlaying(playing)) count++;
         }
         return count;
     }

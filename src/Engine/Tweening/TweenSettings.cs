@@ -36,11 +36,16 @@ public static class TweenSettings
     }
 
     /// <summary>Plays <paramref name="loops"/> rounds, each restarting from the start value; -1 repeats for ever.</summary>
-    public static T SetLoops<T>(this T tween, int loops) where T : Tween
+    public static T SetLoops<T>(this T tween, int loops) where T : Tween => tween.SetLoops(loops, LoopType.Restart);
+
+    /// <summary>Plays <paramref name="loops"/> rounds that follow each other as <paramref name="loopType"/> says; -1 repeats for ever.</summary>
+    public static T SetLoops<T>(this T tween, int loops, LoopType loopType) where T : Tween
     {
         if (!CanTime(tween, nameof(SetLoops))) return tween;
         if (loops >= 1 || loops == -1) tween.Loops = loops;
         else PlatformLog.LogWarning($"[Tween] {loops} loops is not valid (use -1 for endless); playing once");
+        if (loopType is >= LoopType.Restart and <= LoopType.Incremental) tween.LoopType = loopType;
+        else PlatformLog.LogWarning($"[Tween] unknown loop type {(int)loopType}; using {LoopType.Restart}");
         return tween;
     }
 

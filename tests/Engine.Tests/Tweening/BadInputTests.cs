@@ -13,6 +13,7 @@ public class BadInputTests : TweenTestBase
         { "NaN duration", p => Tweens.To(p.Get, p.Set, 1f, float.NaN), LogType.Warning, "duration NaN is not valid", 1f },
         { "zero loops", p => Tweens.To(p.Get, p.Set, 1f, 0.2f).SetLoops(0), LogType.Warning, "0 loops is not valid", 1f },
         { "negative delay", p => Tweens.To(p.Get, p.Set, 1f, 0.2f).SetDelay(-1f), LogType.Warning, "delay -1 is not valid", 1f },
+        { "unknown loop type", p => Tweens.To(p.Get, p.Set, 1f, 0.1f).SetLoops(2, (LoopType)7), LogType.Warning, "unknown loop type 7", 1f },
         { "unknown ease", p => Tweens.To(p.Get, p.Set, 1f, 0.2f).SetEase((Ease)99), LogType.Warning, "unknown ease 99", 1f },
         { "NaN overshoot", p => Tweens.To(p.Get, p.Set, 1f, 0.2f).SetEase(Ease.OutBack, float.NaN), LogType.Warning, "overshoot NaN", 1f },
     };

@@ -23,6 +23,10 @@ public class EaseTests
 
     [Theory]
     [InlineData(Ease.Linear, 0.3f, 0.3f)]
+    [InlineData(Ease.InSine, 0.5f, 0.29289322f)]
+    [InlineData(Ease.OutSine, 0.5f, 0.70710678f)]
+    [InlineData(Ease.InOutSine, 0.25f, 0.14644661f)]
+    [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
     [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
@@ -40,6 +44,7 @@ public class EaseTests
     }
 
     [Theory]
+    [InlineData(Ease.InSine, Ease.OutSine, Ease.InOutSine)]
     [InlineData(Ease.InQuad, Ease.OutQuad, Ease.InOutQuad)]
     [InlineData(Ease.InCubic, Ease.OutCubic, Ease.InOutCubic)]
     [InlineData(Ease.InQuint, Ease.OutQuint, Ease.InOutQuint)]

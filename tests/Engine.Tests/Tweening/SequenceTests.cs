@@ -67,6 +67,86 @@ public class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void Insert_places_at_a_time_and_Prepend_moves_everything_later()
+    {
+        var a = new Probe();
+        var b = new Probe();
+        var c = new Probe();
+        var sequence = Tweens.Sequence()
+            .Append(Tweens.To(a.Get, a.Set, 1f, 0.5f).SetEase(Ease.Linear))     // a: 0 – 0.5
+            .Insert(0.2f, Tweens.To(b.Get, b.Set, 1f, 0.4f).SetEase(Ease.Linear)) // b: 0.2 – 0.6, past the end so far
+            .PrependInterval(0.3f)                                                // a: 0.3 – 0.8, b: 0.5 – 0.9
+            .Prepend(Tweens.To(c.Get, c.Set, 1f, 0.2f).SetEase(Ease.Linear));    // c: 0 – 0.2, a: 0.5 – 1.0, b: 0.7 – 1.1
+        Assert.Equal(1.1, sequence.CycleDuration, 9);
+
+        (double At, float A, float B, float C)[] checkpoints =
+        [
+            (0.1, 0f, 0f, 0.5f),
+            (0.6, 0.2f, 0f, 1f),
+            (0.9, 0.8f, 0.5f, 1f),
+            (1.0, 1f, 0.75f, 1f),
+        ];
+        var now = 0.0;
+        foreach (var (at, va, vb, vc) in checkpoints)
+        {
+            Run(at - now);
+            now = at;
+            Assert.Equal((va, vb, vc), (MathF.Round(a.Value, 4), MathF.Round(b.Value, 4), MathF.Round(c.Value, 4)));
+        }
+        Assert.True(sequence.IsActive());
+        Run(0.1);
+        Assert.Equal(1f, b.Value);
+        Assert.False(sequence.IsActive());
+    }
+
+    [Fact]
+    public void Callbacks_fire_once_per_round_in_time_order_and_see_their_moment_even_in_one_long_frame()
+    {
+        var p = new Probe();
+        var log = new List<string>();
+        void Note(string name) => log.Add($"{name}{p.Value:0.0}");
+        Tweens.Sequence()
+            .Append(Tweens.To(p.Get, p.Set, 1f, 1f).SetEase(Ease.Linear))
+            .InsertCallback(0.6f, () => Note("c"))
+            .InsertCallback(0.2f, () => Note("a"))
+            .InsertCallback(0.4f, () => Note("b"))
+            .SetLoops(2)
+            .SetUpdate(true)
+            .OnComplete(() => log.Add("done"));
+        Host.Step(1, 5.0);
+        Assert.Equal(["a0.2", "b0.4", "c0.6", "a0.2", "b0.4", "c0.6", "done"], log);
+
+        // A callback placed before a tween at the same time runs before that tween reads its start.
+        var q = new Probe();
+        Tweens.Sequence()
+            .AppendInterval(0.2f)
+            .AppendCallback(() => q.Value = 5f)
+            .Append(Tweens.To(q.Get, q.Set, 10f, 1f).SetEase(Ease.Linear))
+            .SetUpdate(true);
+        Host.Step(1, 0.7);
+        Assert.Equal(7.5f, q.Value, 4);
+        Host.Step(1, 5.0);
+        Assert.Equal(7, log.Count);
+    }
+
+    [Fact]
+    public void Completing_a_sequence_from_one_of_its_callbacks_still_runs_the_later_ones_once()
+    {
+        var log = new List<string>();
+        Sequence? sequence = null;
+        sequence = Tweens.Sequence()
+            .AppendInterval(0.2f)
+            .AppendCallback(() => { log.Add("first"); sequence!.Complete(); })
+            .AppendCallback(() => log.Add("second"))
+            .AppendInterval(1f)
+            .AppendCallback(() => log.Add("last"))
+            .OnComplete(() => log.Add("complete"));
+        Run(0.5);
+        Assert.Equal(["first", "second", "last", "complete"], log);
+        Assert.False(sequence.IsActive());
+    }
+
+    [Fact]
     public void A_sequence_on_real_time_drives_its_tweens_while_game_time_is_frozen()
     {
         var p = new Probe();
@@ -189,6 +269,19 @@ public class SequenceTests : TweenTestBase
         { "adding the sequence to itself", _ => { var s = Tweens.Sequence().AppendInterval(1f); return s.Append(s); }, "the sequence itself", 1.0 },
         { "a negative interval", _ => Tweens.Sequence().AppendInterval(-1f), "not valid", 0.0 },
         { "a missing callback", _ => Tweens.Sequence().AppendCallback(null!), "no callback", 0.0 },
+        { "a negative insert time", _ => Tweens.Sequence().Insert(-1f, Idle()), "Insert with a time of -1 s is not valid", 0.0 },
+        { "a callback at no time", _ => Tweens.Sequence().InsertCallback(float.NaN, () => { }), "time of NaN s is not valid", 0.0 },
+        { "an endless prepended interval", _ => Tweens.Sequence().PrependInterval(float.PositiveInfinity), "not valid", 0.0 },
+        {
+            "prepending to a running sequence",
+            host =>
+            {
+                var s = Tweens.Sequence().AppendInterval(1f);
+                host.Step();
+                return s.Prepend(Idle()).PrependInterval(1f);
+            },
+            "already running", 1.0
+        },
     };
 
     [Theory]

@@ -46,6 +46,79 @@ public class TransformTweenTests : TweenTestBase
         Assert.True(Tweens.IsTweening(spinner));
     }
 
+    // Angle of the local x axis in the xy plane, in degrees.
+    private static float TurnOf(Transform t)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, t.localRotation);
+        return MathF.Atan2(x.Y, x.X) * 180f / MathF.PI;
+    }
+
+    public static TheoryData<string, Func<Transform, Tween>> EndlessTurns => new()
+    {
+        { "DOLocalRotateForever", t => t.DOLocalRotateForever(-90f) },
+        {
+            "incremental FastBeyond360",
+            t => t.DOLocalRotate(new Vector3(0, 0, -15), 0.5f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessTurns))]
+    public void An_endless_turn_moves_on_evenly_across_rounds_without_a_jump(string _, Func<Transform, Tween> turn)
+    {
+        // Both turn 90° a second clockwise from wherever the transform stands.
+        var t = NewTransform();
+        t.localRotation = EulerAngles.ToQuaternion(new Vector3(0, 0, 30));
+        var tween = turn(t);
+        var previous = TurnOf(t);
+        var total = 0f;
+        for (var frame = 0; frame < 100; frame++)
+        {
+            Host.Step(1, 0.05);
+            var now = TurnOf(t);
+            var step = (now - previous + 540f) % 360f - 180f;
+            Assert.True(MathF.Abs(step + 4.5f) < 1e-2f, $"frame {frame}: turned {step}°");
+            total += step;
+            previous = now;
+        }
+        Assert.Equal(-450f, total, 1);
+        Assert.True(tween.IsActive());
+    }
+
+    [Fact]
+    public void An_endless_turn_is_still_exact_after_a_day()
+    {
+        var t = NewTransform();
+        t.DOLocalRotateForever(90f).SetUpdate(true);
+        Host.Step(1, 86400.3); // 7 776 027°: 21 600 whole turns and 27°
+        Assert.Equal(27f, TurnOf(t), 2);
+    }
+
+    [Theory]
+    [InlineData(RotateMode.Fast)]
+    [InlineData(RotateMode.FastBeyond360)]
+    public void Incremental_rotations_repeat_their_turn_in_either_mode(RotateMode mode)
+    {
+        var t = NewTransform();
+        t.DOLocalRotate(new Vector3(0, 0, 60), 1f, mode).SetEase(Ease.Linear).SetLoops(3, LoopType.Incremental);
+        Run(2.5);
+        Assert.Equal(150f, TurnOf(t), 2);
+        Run(0.5);
+        Assert.Equal(180f, MathF.Abs(TurnOf(t)), 2);
+    }
+
+    [Fact]
+    public void Shortcuts_on_bad_rates_are_logged_and_animate_nothing()
+    {
+        using var log = new LogCapture();
+        var t = NewTransform();
+        var tween = t.DOLocalRotateForever(float.NaN);
+        Run(0.5);
+        Assert.False(tween.IsActive());
+        Assert.Equal(Quaternion.Identity, t.localRotation);
+        Assert.True(log.Has(LogType.Warning, "rotation rate NaN °/s is not valid"));
+    }
+
     [Fact]
     public void The_fast_mode_takes_the_shortest_way_and_loses_whole_turns()
     {
