@@ -1,28 +1,52 @@
 using System.Globalization;
+using System.Net;
+using DevServer;
 
-// Local stand-in for the app's servers. Only the command line picks the address, so an
-// ASPNETCORE_URLS left in the environment cannot make it listen beyond loopback unasked.
+// Local stand-in for the app's servers and content network, for the demo. The server itself is
+// DevServerHost (services are registered there); this file only turns the command line into options.
+//   --port N      listen on http://127.0.0.1:N (default 5080; 0 picks a free port)
+//   --urls URL    same, given as one http://127.0.0.1:N or http://localhost:N address
+//   --content DIR serve DIR instead of the repository's content/ folder
+// Only the command line picks the address, so an ASPNETCORE_URLS left in the environment cannot make
+// it listen beyond loopback.
 var cli = new ConfigurationBuilder().AddCommandLine(args).Build();
-var urls = cli["urls"];
-if (string.IsNullOrWhiteSpace(urls))
+var options = new DevServerOptions { Port = 5080, ContentRoot = cli["content"] };
+
+if (cli["urls"] is { } urls && !string.IsNullOrWhiteSpace(urls))
 {
-    var portText = cli["port"] ?? "5080";
-    if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+    if (!Uri.TryCreate(urls.Trim(), UriKind.Absolute, out var url) || url.Scheme != Uri.UriSchemeHttp
+        || !(url.IsLoopback && (url.Host == "localhost" || IPAddress.TryParse(url.Host, out var ip) && ip.Equals(IPAddress.Loopback))))
     {
-        Console.Error.WriteLine($"DevServer: --port must be a number from 1 to 65535, got '{portText}'");
+        Console.Error.WriteLine($"DevServer: --urls must be one http://127.0.0.1:PORT (or localhost) address, got '{urls}'");
         return 2;
     }
-    urls = $"http://127.0.0.1:{port}";
+    options.Port = url.Port;
+}
+else if (cli["port"] is { } portText)
+{
+    if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+    {
+        Console.Error.WriteLine($"DevServer: --port must be a number from 0 to 65535, got '{portText}'");
+        return 2;
+    }
+    options.Port = port;
 }
 
-var builder = WebApplication.CreateBuilder(args);
-builder.WebHost.UseUrls(urls);
-var app = builder.Build();
+if (options.ContentRoot is { } content && !Directory.Exists(content))
+{
+    Console.Error.WriteLine($"DevServer: --content folder '{content}' does not exist");
+    return 2;
+}
 
-app.MapGet("/health", () => Results.Json(new { status = "ok" }));
-
-app.Lifetime.ApplicationStarted.Register(() =>
-    app.Logger.LogInformation("DevServer listening on {Urls}", string.Join(", ", app.Urls)));
-
-app.Run();
+try
+{
+    await using var host = await DevServerHost.StartAsync(options);
+    await host.WaitForShutdownAsync();
+}
+catch (Exception ex) when (ex is IOException or InvalidOperationException)
+{
+    // Port in use, no content folder found, refused binding: one line, not a stack trace.
+    Console.Error.WriteLine($"DevServer: {ex.Message}");
+    return 1;
+}
 return 0;

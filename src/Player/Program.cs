@@ -20,7 +20,7 @@ public static class Program
             // Ctrl+C or a polite kill ends the loop like closing the window, so quit hooks still run.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-            using var game = new PlayerGame(settings, host, ScriptAssemblies());
+            using var game = new PlayerGame(settings, host, ScriptAssemblies(), ParseCapture(settings.ExtraArguments));
             game.Run();
             return 0;
         }
@@ -31,6 +31,35 @@ public static class Program
             if (!ReferenceEquals(PlatformLog.Handler, PlatformLog.DefaultHandler)) Console.Error.WriteLine(e);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// <c>--frames N</c> quits after N drawn frames; <c>--screenshot PATH</c> writes that frame as a PNG first
+    /// (after one frame unless <c>--frames</c> says otherwise). Null when neither is given.
+    /// </summary>
+    internal static FrameCapture? ParseCapture(IReadOnlyList<string> args)
+    {
+        string? path = null;
+        int? frames = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot" when i + 1 < args.Count:
+                    path = args[++i];
+                    break;
+                case "--frames" when i + 1 < args.Count:
+                    var text = args[++i];
+                    if (int.TryParse(text, out var n) && n > 0) frames = n;
+                    else PlatformLog.LogWarning($"[Player] ignoring --frames '{text}', expected a positive whole number");
+                    break;
+                case "--screenshot" or "--frames":
+                    PlatformLog.LogWarning($"[Player] {args[i]} needs a value; ignored");
+                    break;
+            }
+        }
+        if (path == null && frames == null) return null;
+        return new FrameCapture(frames ?? 1, path);
     }
 
     private static void RequestQuit(PosixSignalContext context)
