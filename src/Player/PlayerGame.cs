@@ -43,7 +43,7 @@ public sealed class PlayerGame : Game
         Window.AllowUserResizing = settings.Resizable;
         IsMouseVisible = true;
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        ApplyFrameRate();
 
         // The window can gain focus before Initialize; the host hears of focus only once booted.
         Activated += (_, _) => { if (_booted) _host.SetFocus(true); };
@@ -69,6 +69,7 @@ public sealed class PlayerGame : Game
     {
         _input?.Poll(IsActive, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _host.Tick();
+        ApplyFrameRate();
         if (_host.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -119,6 +120,13 @@ public sealed class PlayerGame : Game
             _resizing = false;
         }
         ApplyScreenSize();
+    }
+
+    // Game code may change the target frame rate; the fixed step follows it.
+    private void ApplyFrameRate()
+    {
+        var step = TimeSpan.FromSeconds(1.0 / Application.targetFrameRate);
+        if (TargetElapsedTime != step) TargetElapsedTime = step;
     }
 
     private void ApplyScreenSize()

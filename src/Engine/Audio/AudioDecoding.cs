@@ -98,7 +98,7 @@ internal static class AudioDecoding
     {
         using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         var channels = CheckLayout(reader.Channels, reader.SampleRate);
-        var collector = new SampleCollector(channels, reader.TotalSamples);
+        var collector = new SampleCollector(channels, reader.TotalSamples, bytes.Length);
         var chunk = new float[4096 * channels];
         int read;
         while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) collector.Add(chunk, read);
@@ -109,7 +109,7 @@ internal static class AudioDecoding
     {
         using var reader = new MpegFile(new MemoryStream(bytes, writable: false));
         var channels = CheckLayout(reader.Channels, reader.SampleRate);
-        var collector = new SampleCollector(channels, (long)(reader.Duration.TotalSeconds * reader.SampleRate));
+        var collector = new SampleCollector(channels, (long)(reader.Duration.TotalSeconds * reader.SampleRate), bytes.Length);
         var chunk = new float[4096 * channels];
         int read;
         while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0) collector.Add(chunk, read);
@@ -124,9 +124,13 @@ internal static class AudioDecoding
     }
 
     /// <summary>Gathers decoder output of unknown final length into one array.</summary>
-    private sealed class SampleCollector(int channels, long expectedFrames)
+    /// <remarks>
+    /// The header's length only sizes the first buffer, within what the encoded size can plausibly
+    /// hold, so a lying header costs no huge allocation up front.
+    /// </remarks>
+    private sealed class SampleCollector(int channels, long expectedFrames, long encodedBytes)
     {
-        private float[] _buffer = new float[(int)Math.Clamp(expectedFrames * channels, 4096, 1 << 26)];
+        private float[] _buffer = new float[(int)Math.Clamp(Math.Min(expectedFrames * channels, encodedBytes * 64), 4096, 1 << 24)];
         private long _count;
 
         public void Add(float[] chunk, int count)
@@ -222,18 +226,30 @@ internal static class WavDecoder
         if (frames == 0) throw new AudioDecodeException("no audio frames");
         var count = frames * channels;
         var samples = new float[count];
-        for (var i = 0; i < count; i++)
+        switch (format, bits)
         {
-            var s = data.Slice(i * bytesPerSample, bytesPerSample);
-            samples[i] = (format, bits) switch
-            {
-                (FormatPcm, 8) => (s[0] - 128) / 128f,
-                (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (FormatPcm, 24) => (((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) >> 8) / 8388608f,
-                (FormatPcm, _) => (float)(BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648.0),
-                (_, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-            };
+            case (FormatPcm, 8):
+                for (var i = 0; i < count; i++) samples[i] = (data[i] - 128) / 128f;
+                break;
+            case (FormatPcm, 16):
+                for (var i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32768f;
+                break;
+            case (FormatPcm, 24):
+                for (var i = 0; i < count; i++)
+                {
+                    var s = data.Slice(i * 3, 3);
+                    samples[i] = (((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) >> 8) / 8388608f;
+                }
+                break;
+            case (FormatPcm, _):
+                for (var i = 0; i < count; i++) samples[i] = (float)(BinaryPrimitives.ReadInt32LittleEndian(data[(i * 4)..]) / 2147483648.0);
+                break;
+            case (_, 32):
+                for (var i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(i * 4)..]);
+                break;
+            default:
+                for (var i = 0; i < count; i++) samples[i] = (float)BinaryPrimitives.ReadDoubleLittleEndian(data[(i * 8)..]);
+                break;
         }
         return new DecodedAudio(samples, channels, (int)rate);
     }

@@ -40,7 +40,7 @@ public abstract class Graphic : UIBehaviour
         }
     }
 
-    /// <summary>Whether ray casts (taps) can hit this graphic.</summary>
+    /// <summary>Whether ray casters consider this graphic for taps; <see cref="Raycast"/> itself tests geometry and filters only.</summary>
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>Insets of the hit rectangle from the rect: left, bottom, right, top. Negative values grow it.</summary>
@@ -270,14 +270,8 @@ public abstract class Graphic : UIBehaviour
 /// <summary>A graphic that masks (<see cref="Mask"/>, <see cref="RectMask2D"/>) can clip.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    private bool _maskable = true;
-
     /// <summary>False draws the graphic whole, ignoring every mask above it.</summary>
-    public bool maskable
-    {
-        get => _maskable;
-        set => _maskable = value;
-    }
+    public bool maskable { get; set; } = true;
 
     /// <summary>
     /// Draws the graphic only OUTSIDE the shape of the nearest <see cref="Mask"/> above it (the stencil test

@@ -168,12 +168,12 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         get => _pixelsPerUnitMultiplier;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
+            if (!float.IsFinite(value) || value < 0.01f)
             {
-                PlatformLog.LogWarning($"[Image] pixels-per-unit multiplier {value} on '{name}' must be positive; using 0.01 at least");
-                value = float.IsFinite(value) ? 0.01f : 1f;
+                var used = float.IsFinite(value) ? 0.01f : 1f;
+                PlatformLog.LogWarning($"[Image] pixels-per-unit multiplier {value} on '{name}' must be a number of at least 0.01; using {used}");
+                value = used;
             }
-            value = Math.Max(value, 0.01f);
             if (_pixelsPerUnitMultiplier == value) return;
             _pixelsPerUnitMultiplier = value;
             SetAllDirty();

@@ -12,18 +12,8 @@ namespace Engine.UI;
 /// </summary>
 public class Mask : UIBehaviour, ICanvasRaycastFilter
 {
-    private bool _showMaskGraphic = true;
-
-    public bool showMaskGraphic
-    {
-        get => _showMaskGraphic;
-        set
-        {
-            if (_showMaskGraphic == value) return;
-            _showMaskGraphic = value;
-            graphic?.SetVerticesDirty();
-        }
-    }
+    /// <summary>False keeps the graphic out of the colour buffer; it still shapes the mask.</summary>
+    public bool showMaskGraphic { get; set; } = true;
 
     /// <summary>The graphic on this object that shapes the mask.</summary>
     public Graphic? graphic => IsAlive ? gameObject.GetComponent<Graphic>() : null;

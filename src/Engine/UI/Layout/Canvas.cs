@@ -73,7 +73,11 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>Runs the pending layout work of every canvas now.</summary>
-    public static void ForceUpdateCanvases() => UIContext.Current.RunPass();
+    public static void ForceUpdateCanvases()
+    {
+        UIContext.Current.RunPass();
+        CanvasUpdateRegistry.PerformUpdate();
+    }
 
     /// <summary>
     /// The canvases that draw separately, back to front: root canvases and nested canvases with
