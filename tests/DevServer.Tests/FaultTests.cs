@@ -159,7 +159,9 @@ public sealed class FaultTests : IClassFixture<ServerFixture>
         using var set = await Client.PostAsJsonAsync("__faults", new { path = "/a.txt", mode = "dropconnection", delayMs = 500, afterBytes = 2 });
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
         Assert.Equal(new FaultRule("/a.txt", FaultMode.DropConnection, TimeSpan.FromMilliseconds(500), 2), Assert.Single(Faults.Rules));
-        using var set2 = await Client.PostAsJsonAsync("__faults", new { path = "/b.txt", mode = "ServerError" });
+        using var set2 = await Client.PostAsJsonAsync("__faults", new { path = "b.txt", mode = "ServerError", delayMs = long.MaxValue });
+        Assert.Equal(HttpStatusCode.OK, set2.StatusCode);
+        Assert.Equal(FaultSwitchboard.MaxDelay, Faults.Match("/b.txt")?.Delay);
         await AssertAnswers("/b.txt", 500, "text/plain");
 
         using var clearOne = await Client.DeleteAsync("__faults?path=/b.txt");

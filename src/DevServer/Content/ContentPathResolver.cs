@@ -49,17 +49,8 @@ internal sealed class ContentPathResolver
         if (!rawPath.StartsWith('/'))
             return Refused("not an origin-form path");
 
-        string decoded;
-        try
-        {
-            decoded = Uri.UnescapeDataString(rawPath);
-        }
-        catch (UriFormatException)
-        {
-            return Refused("bad percent-encoding");
-        }
-
-        var segments = decoded[1..].Split('/');
+        // Decoded once, as Kestrel does; "%252e" stays a literal "%2e" file name.
+        var segments = Uri.UnescapeDataString(rawPath)[1..].Split('/');
         for (var i = 0; i < segments.Length; i++)
         {
             var segment = segments[i];
@@ -104,7 +95,7 @@ internal sealed class ContentPathResolver
             return Refused("symbolic link loop");
         if (!IsInsideRoot(real))
             return Refused("symbolic link leads outside the root");
-        // The canonical path has no links left, so this is the file itself, never a folder.
+        // False for folders too: nothing here lists a directory.
         return File.Exists(real) ? new ResolveResult(ResolveStatus.Found, real) : new ResolveResult(ResolveStatus.NotFound);
     }
 

@@ -37,7 +37,8 @@ internal static class FaultsService
             if (body.DelayMs is < 0 || body.AfterBytes is < 0)
                 return Refuse(log, "\"delayMs\" and \"afterBytes\" must not be negative");
 
-            var delay = body.DelayMs is { } ms ? TimeSpan.FromMilliseconds(ms) : (TimeSpan?)null;
+            // Anything past the cap is capped (and logged) by the switchboard; int.MaxValue keeps TimeSpan from overflowing.
+            var delay = body.DelayMs is { } ms ? TimeSpan.FromMilliseconds(Math.Min(ms, int.MaxValue)) : (TimeSpan?)null;
             var rule = faults.Set(body.Path, Enum.Parse<FaultMode>(name), delay, body.AfterBytes ?? 0);
             return Results.Json(new
             {

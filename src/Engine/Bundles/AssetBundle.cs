@@ -20,7 +20,8 @@ namespace Engine;
 /// again while it is loaded logs an error and gives null.</para>
 /// <para>Video and audio assets are handed to their registered loaders as files: such an entry is
 /// extracted once into "AssetBundles" under <see cref="Application.temporaryCachePath"/>.</para>
-/// <para>A bundle read from a file keeps the file open until it is unloaded.</para>
+/// <para>A bundle read from a file keeps the file open until it is unloaded; destroying the bundle as an
+/// object does not close it, <see cref="Unload"/> does.</para>
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {

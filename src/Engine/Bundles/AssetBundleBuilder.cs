@@ -11,8 +11,6 @@ namespace Engine;
 public sealed class AssetBundleBuilder
 {
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
-    private static readonly HashSet<string> VideoExtensions = new(StringComparer.Ordinal) { "mp4", "webm", "mov", "m4v", "mkv", "m3u8", "ogv" };
-    private static readonly HashSet<string> AudioExtensions = new(StringComparer.Ordinal) { "wav", "ogg", "mp3", "m4a", "aac" };
 
     private readonly List<(AssetBundleIndex.Asset Asset, byte[] Content)> _assets = new();
     private readonly HashSet<string> _names = new(StringComparer.OrdinalIgnoreCase);
@@ -99,10 +97,11 @@ public sealed class AssetBundleBuilder
     /// <summary>The type an asset name stands for by its extension: Texture2D, VideoClip, AudioClip, else TextAsset.</summary>
     public static string TypeFor(string assetName)
     {
-        var ext = ContentPath.Extension(assetName.Replace('\\', '/')[(assetName.Replace('\\', '/').LastIndexOf('/') + 1)..]);
+        var normalised = assetName.Replace('\\', '/');
+        var ext = ContentPath.Extension(normalised[(normalised.LastIndexOf('/') + 1)..]);
         if (TextureKind.ImageExtensions.Contains(ext)) return nameof(Texture2D);
-        if (VideoExtensions.Contains(ext)) return "VideoClip";
-        if (AudioExtensions.Contains(ext)) return "AudioClip";
+        if (ResourceTypeRegistry.VideoExtensions.Contains(ext)) return "VideoClip";
+        if (ResourceTypeRegistry.AudioExtensions.Contains(ext)) return "AudioClip";
         return nameof(TextAsset);
     }
 

@@ -17,10 +17,11 @@ internal static class ResourceStore
     /// </summary>
     public static Match? Resolve(string api, string root, string[] parts, Type type)
     {
+        var kinds = ResourceTypeRegistry.Kinds;
+        if (!CanMake(type, kinds)) return null;
         var folder = ContentPath.FindFolder(root, parts.AsSpan(0, parts.Length - 1));
         if (folder is null) return null;
         var leaf = parts[^1];
-        var kinds = ResourceTypeRegistry.Kinds;
         string? best = null;
         AssetKind? bestKind = null;
         (int Order, int Rank) bestPlace = (int.MaxValue, int.MaxValue);
@@ -46,10 +47,13 @@ internal static class ResourceStore
         return new Match(Path.GetFullPath(file), bestKind!);
     }
 
+    /// <summary>Whether any kind makes a <paramref name="type"/>; templates, say, are not looked for among the files.</summary>
+    private static bool CanMake(Type type, AssetKind[] kinds) => kinds.Any(k => type.IsAssignableFrom(k.Type));
+
     /// <summary>The ResourceLoader behind <see cref="Resources.Load(string, Type)"/>.</summary>
     public static object? LoadForResources(string path, Type type)
     {
-        if (!ContentPath.TrySplitOrWarn("Resources.Load", path, allowEmpty: false, out var parts)) return null;
+        if (!ContentPath.TrySplitOrWarn("Resources.Load", path, allowEmpty: false, out var parts)) return Resources.RefusedPath;
         var match = Resolve("Resources.Load", Application.resourcesPath, parts, type);
         return match is null ? null : Obtain(ResourceCache.For(EngineRuntime.Current), match);
     }
@@ -92,10 +96,10 @@ internal static class ResourceStore
         }
         if (!ContentPath.TrySplitOrWarn("Resources.LoadAll", folderPath, allowEmpty: true, out var parts)) return Array.Empty<object>();
         var root = Application.resourcesPath;
-        var folder = ContentPath.FindFolder(root, parts);
+        var kinds = ResourceTypeRegistry.Kinds;
+        var folder = CanMake(type, kinds) ? ContentPath.FindFolder(root, parts) : null;
         if (folder is null) return Array.Empty<object>();
         var cache = ResourceCache.For(EngineRuntime.Current);
-        var kinds = ResourceTypeRegistry.Kinds;
         var found = new List<object>();
         foreach (var name in ContentPath.FileNames(folder))
         {

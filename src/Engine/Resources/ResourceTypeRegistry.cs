@@ -20,12 +20,9 @@ public static class ResourceTypeRegistry
     internal static readonly TextureKind Texture = new();
     internal static readonly SpriteKind Sprite = new();
 
-    /// <summary>Video and audio extensions that are never read as text.</summary>
-    internal static readonly HashSet<string> MediaExtensions = new(StringComparer.Ordinal)
-    {
-        "mp4", "webm", "mov", "m4v", "mkv", "m3u8", "ogv",
-        "wav", "ogg", "mp3", "m4a", "aac",
-    };
+    /// <summary>Video and audio extensions, never read as text.</summary>
+    internal static readonly HashSet<string> VideoExtensions = new(StringComparer.Ordinal) { "mp4", "webm", "mov", "m4v", "mkv", "m3u8", "ogv" };
+    internal static readonly HashSet<string> AudioExtensions = new(StringComparer.Ordinal) { "wav", "ogg", "mp3", "m4a", "aac" };
 
     private static AssetKind[] _kinds = [Text, Texture, Sprite];
 
@@ -86,7 +83,7 @@ public static class ResourceTypeRegistry
         {
             if (kind.Extensions[i] == extension) return i;
         }
-        if (!kind.TakesUnknownExtensions || MediaExtensions.Contains(extension)) return -1;
+        if (!kind.TakesUnknownExtensions || VideoExtensions.Contains(extension) || AudioExtensions.Contains(extension)) return -1;
         foreach (var other in kinds)
         {
             if (other.Extensions.Contains(extension)) return -1;

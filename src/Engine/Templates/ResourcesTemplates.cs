@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One source of packaged resources for <see cref="Resources.Load(string, Type)"/>: the resource at
-/// <paramref name="path"/> (separators normalised to "/", no extension, case as the caller wrote it)
+/// <paramref name="path"/> (as the caller wrote it; each source normalises and confines it)
 /// that is a <paramref name="type"/>, or null when this source has none.
 /// </summary>
 internal delegate object? ResourceLoader(string path, Type type);
@@ -10,6 +10,9 @@ internal delegate object? ResourceLoader(string path, Type type);
 public static partial class Resources
 {
     private static ResourceLoader[]? _loaders;
+
+    /// <summary>What a source returns for a path it refuses outright (one that leaves its root); it has logged why.</summary>
+    internal static readonly object RefusedPath = new();
 
     /// <summary>
     /// The packaged resource at <paramref name="path"/> of type <typeparamref name="T"/>, or null with a
@@ -26,12 +29,14 @@ public static partial class Resources
             PlatformLog.LogWarning($"Resources.Load: a path and a type are needed (path '{path}', type {type?.Name ?? "none"})");
             return null;
         }
-        var normalised = NormalizePath(path);
         foreach (var loader in Loaders)
         {
             try
             {
-                var found = loader(normalised, type);
+                // Each source reads the path as written: templates normalise it, the content store
+                // must see a leading "/" to refuse it.
+                var found = loader(path, type);
+                if (ReferenceEquals(found, RefusedPath)) return null; // the source already said why
                 if (found != null && type.IsInstanceOfType(found)) return found;
             }
             catch (Exception e)
@@ -67,7 +72,7 @@ public static partial class Resources
     private static object? LoadTemplate(string path, Type type)
     {
         if (!type.IsAssignableFrom(typeof(GameObject))) return null;
-        var template = TemplateRegistry.Find(path);
+        var template = TemplateRegistry.Find(NormalizePath(path));
         return template == null ? null : TemplatePrefabs.Current.Load(template);
     }
 }

@@ -315,8 +315,7 @@ public sealed class ResourceStoreTests : ContentTestBase
             Assert.True(request.isDone);
             return request.asset;
         });
-        // Load drops leading separators before the content is searched ("/x" is "x" there); nothing outside is ever read.
-        Assert.NotEqual("outside", EngineResources.Load<TextAsset>(path)?.text);
+        OneRefusal(() => EngineResources.Load<TextAsset>(path));
     }
 
     [Fact]
