@@ -157,4 +157,24 @@ public class RaycastTests : UIEventsTestBase
         Assert.NotSame(System, EventSystem.current);
         Assert.NotNull(EventSystem.current!.currentInputModule);
     }
+
+    [Fact]
+    public void A_control_made_without_an_event_system_brings_a_hidden_persistent_one_that_processes_input()
+    {
+        EngineObject.DestroyImmediate(System.gameObject);
+        Assert.Null(EventSystem.current);
+        var canvas = NewEventCanvas();
+        var button = NewImage("Button", canvas.transform, V(100, 100)).gameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        var made = EventSystem.current;
+        Settle();
+        Click(640, 360);
+
+        Assert.NotNull(made);
+        Assert.Equal(HideFlags.HideAndDontSave, made!.gameObject.hideFlags);
+        Assert.Equal("DontDestroyOnLoad", made.gameObject.scene.name);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// Shows the chosen option in <see cref="captionText"/> (and <see cref="captionImage"/>); a click opens
 /// a list of every option over the root canvas, with a screen-wide blocker below it: picking an item
 /// chooses it, a tap anywhere else closes the list. The list is built in code, one row per option as
-/// tall as the dropdown, styled after the caption.
+/// tall as the dropdown, its label styled after the caption.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -307,11 +307,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         Stretch(labelRect);
         labelRect.offsetMin = new Vector2(left, 0f);
         labelRect.offsetMax = new Vector2(-Padding, 0f);
-        if (TextGraphic.CreateLike(labelRect.gameObject, captionText) is { } label)
-        {
-            TextGraphic.SetText(label, option.text ?? string.Empty);
-            label.raycastTarget = false;
-        }
+        var label = TextGraphic.CreateLike(labelRect.gameObject, captionText);
+        TextGraphic.SetText(label, option.text ?? string.Empty);
+        label.raycastTarget = false;
 
         var toggle = item.gameObject.AddComponent<Toggle>();
         toggle.graphic = checkImage;

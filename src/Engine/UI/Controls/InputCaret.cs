@@ -39,13 +39,14 @@ internal sealed class InputCaret : MaskableGraphic
         }
         var focused = field.isFocused && field.isActiveAndEnabled;
         var caret = field.caretVisible;
-        var text = field.DisplayText;
-        if (focused == _shownFocused && caret == _shownCaret && _shownStart == field.SelectionStartIndex &&
-            _shownEnd == field.SelectionEndIndex && text == _shownText) return;
+        var text = TextGraphic.GetText(field.Label);
+        var start = field.selectionAnchorPosition == field.selectionFocusPosition ? field.LabelCaretIndex : field.LabelSelectionStart;
+        var end = field.selectionAnchorPosition == field.selectionFocusPosition ? start : field.LabelSelectionEnd;
+        if (focused == _shownFocused && caret == _shownCaret && _shownStart == start && _shownEnd == end && text == _shownText) return;
         _shownFocused = focused;
         _shownCaret = caret;
-        _shownStart = field.SelectionStartIndex;
-        _shownEnd = field.SelectionEndIndex;
+        _shownStart = start;
+        _shownEnd = end;
         _shownText = text;
         SetVerticesDirty();
     }
@@ -59,14 +60,14 @@ internal sealed class InputCaret : MaskableGraphic
         var rect = rectTransform.rect;
         // Geometry is measured in the label's space; this rectangle mirrors it, so only the origin may differ.
         var shift = rect.min - labelRect.min;
-        if (field.SelectionStartIndex != field.SelectionEndIndex)
+        if (field.selectionAnchorPosition != field.selectionFocusPosition)
         {
             Color32 highlight = field.selectionColor;
-            foreach (var box in TextGraphic.GetSelectionBoxes(label, field.SelectionStartIndex, field.SelectionEndIndex))
+            foreach (var box in TextGraphic.GetSelectionBoxes(label, field.LabelSelectionStart, field.LabelSelectionEnd))
                 AddQuad(vh, box.min + shift, box.max + shift, highlight, Vector2.Zero, Vector2.One);
             return;
         }
-        if (!field.caretVisible || !TextGraphic.TryGetCaret(label, field.caretPosition, out var bottom, out var height)) return;
+        if (!field.caretVisible || !TextGraphic.TryGetCaret(label, field.LabelCaretIndex, out var bottom, out var height)) return;
         var width = Math.Max(1, field.caretWidth);
         Color32 color = field.caretColor;
         AddQuad(vh, bottom + shift, bottom + shift + new Vector2(width, height), color, Vector2.Zero, Vector2.One);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Engine.EventSystems;
 using Engine.Events;
@@ -10,7 +11,7 @@ namespace Engine.UI;
 /// after the caret but is not part of <see cref="text"/>, and while it is composing (or just finished, in
 /// the same key press) the editing keys belong to the input method.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
+public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
 {
     public enum ContentType
     {
@@ -44,8 +45,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private int _focus;
     private float _blinkStart;
     private bool _composedLastFrame;
+    private string _shownComposition = string.Empty;
     private bool _activating;
     private InputCaret? _caret;
+    // First shown character of a single-line text too long for its label.
+    private int _drawStart;
     private BindableEvent<string> _onValueChanged = new();
     private BindableEvent<string> _onEndEdit = new();
     private BindableEvent<string> _onSubmit = new();
@@ -288,10 +292,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (eventData.button == PointerEventData.InputButton.Left) ActivateInputField();
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        ActivateInputField();
+        if (isFocused && Input.compositionString.Length == 0) PlaceCaretAt(eventData.position);
     }
-
-    public virtual void OnPointerClick(PointerEventData eventData) { }
 
     /// <summary>Return on a selected field that is not being edited starts editing again.</summary>
     public virtual void OnSubmit(BaseEventData eventData)
@@ -354,26 +358,29 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
 
         // Backspace and Return come both as keys and as characters (repeats only as characters); once a frame each.
+        // Printable characters in a row go in as one edit.
         var typedBackspace = false;
         var typedReturn = false;
+        var run = new StringBuilder();
         foreach (var c in Input.inputString)
         {
             if (!isFocused) return;
-            switch (c)
+            if (c is '\b' or '\n' or '\r')
             {
-                case '\b':
-                    typedBackspace = true;
-                    if (!imeOwnsKeys) Backspace();
-                    break;
-                case '\n' or '\r':
-                    typedReturn = true;
-                    if (!imeOwnsKeys) Return();
-                    break;
-                default:
-                    if (!shortcut && !char.IsControl(c)) Insert(c.ToString());
-                    break;
+                Insert(run.ToString());
+                run.Clear();
+                if (!isFocused) return;
+                if (c == '\b') typedBackspace = true;
+                else typedReturn = true;
+                if (imeOwnsKeys) continue;
+                if (c == '\b') Backspace();
+                else Return();
+                continue;
             }
+            if (!shortcut && !char.IsControl(c)) run.Append(c);
         }
+        if (isFocused) Insert(run.ToString());
+        if (Input.compositionString != _shownComposition) UpdateLabel();
         if (!isFocused || imeOwnsKeys) return;
 
         if (Input.GetKeyDown(KeyCode.Backspace) && !typedBackspace) Backspace();
@@ -544,10 +551,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void CaretMoved()
     {
         _blinkStart = Time.unscaledTime;
-        _caret.OrNull()?.Refresh();
+        UpdateLabel();
     }
 
     // ---- display ----
+
+    private string Composition => isFocused ? Input.compositionString : string.Empty;
 
     /// <summary>The text as shown: masked for passwords, with any composition after the caret while focused.</summary>
     internal string DisplayText
@@ -555,19 +564,66 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         get
         {
             var shown = _contentType == ContentType.Password ? new string(_asteriskChar, _text.Length) : _text;
-            var composition = isFocused ? Input.compositionString : string.Empty;
+            var composition = Composition;
             return composition.Length == 0 ? shown : shown.Insert(Clamp(_focus, shown.Length), composition);
         }
     }
+
+    /// <summary>Where a text index falls in the label's string: after any composition, less the hidden start.</summary>
+    private int ToLabel(int index, int compositionLength)
+    {
+        var display = index < _focus ? index : index + compositionLength;
+        return Math.Max(0, display - _drawStart);
+    }
+
+    /// <summary>The caret (drawn after any composition) in the label's string.</summary>
+    internal int LabelCaretIndex => ToLabel(_focus, Composition.Length);
+
+    internal int LabelSelectionStart => ToLabel(SelectionStart, Composition.Length);
+
+    internal int LabelSelectionEnd => ToLabel(SelectionEnd, Composition.Length);
 
     private void UpdateLabel()
     {
         if (!IsAlive) return;
         var display = DisplayText;
-        TextGraphic.SetText(textComponent, display);
+        _shownComposition = Composition;
+        TextGraphic.SetText(textComponent, VisiblePart(display));
         if (placeholder is { } p) p.enabled = display.Length == 0;
         EnsureCaret();
         _caret.OrNull()?.Refresh();
+    }
+
+    /// <summary>
+    /// A single line shows the stretch of the text around the caret that fits its label: the window moves
+    /// only as far as needed to keep the caret in it. Multi-line text is shown whole.
+    /// </summary>
+    private string VisiblePart(string display)
+    {
+        var widths = multiLine || !isFocused ? null : TextGraphic.PrefixWidths(textComponent, display);
+        if (widths == null || textComponent is not { } label)
+        {
+            _drawStart = 0;
+            return display;
+        }
+        var room = label.rectTransform.rect.width;
+        var caret = Math.Clamp(_focus + Composition.Length, 0, display.Length);
+        _drawStart = Math.Clamp(_drawStart, 0, caret);
+        while (_drawStart < caret && widths[caret] - widths[_drawStart] > room) _drawStart++;
+        while (_drawStart > 0 && widths[display.Length] - widths[_drawStart - 1] <= room) _drawStart--;
+        var end = caret;
+        while (end < display.Length && widths[end + 1] - widths[_drawStart] <= room) end++;
+        return display.Substring(_drawStart, end - _drawStart);
+    }
+
+    private void PlaceCaretAt(Vector2 screenPoint)
+    {
+        if (textComponent is not { } label ||
+            !RectTransformUtility.ScreenPointToLocalPointInRectangle(label.rectTransform, screenPoint, null, out var local)) return;
+        var index = TextGraphic.GetIndexAt(label, local);
+        if (index < 0) return;
+        caretPosition = index + _drawStart;
+        UpdateLabel();
     }
 
     private void EnsureCaret()
@@ -583,6 +639,4 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     internal Graphic? Label => textComponent;
-    internal int SelectionStartIndex => SelectionStart;
-    internal int SelectionEndIndex => SelectionEnd;
 }

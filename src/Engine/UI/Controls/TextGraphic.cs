@@ -18,11 +18,16 @@ internal static class TextGraphic
         if (graphic.OrNull() is Text t) t.text = value;
     }
 
-    /// <summary>A text on <paramref name="go"/> styled like <paramref name="style"/>; null without a text to follow.</summary>
-    public static Graphic? CreateLike(GameObject go, Graphic? style)
+    /// <summary>A text on <paramref name="go"/> styled like <paramref name="style"/>, or plain dark middle-left text without one.</summary>
+    public static Graphic CreateLike(GameObject go, Graphic? style)
     {
-        if (style.OrNull() is not Text source) return null;
         var text = go.AddComponent<Text>();
+        if (style.OrNull() is not Text source)
+        {
+            text.alignment = TextAnchor.MiddleLeft;
+            text.color = new Color(0.2f, 0.2f, 0.2f, 1f);
+            return text;
+        }
         text.font = source.font;
         text.fontSize = source.fontSize;
         text.fontStyle = source.fontStyle;
@@ -34,13 +39,23 @@ internal static class TextGraphic
         return text;
     }
 
-    /// <summary>The width <paramref name="s"/> takes on one line in the label's font, size and style.</summary>
-    public static float MeasureWidth(Graphic label, string s)
+    /// <summary>
+    /// Running widths of <paramref name="s"/> on one line in the label's font: element i is the width of the
+    /// first i characters (a surrogate pair counts at its end). Null when the graphic is not a text.
+    /// </summary>
+    public static float[]? PrefixWidths(Graphic? label, string s)
     {
-        if (label.OrNull() is not Text t) return 0f;
+        if (label.OrNull() is not Text t) return null;
+        var widths = new float[s.Length + 1];
         var width = 0f;
-        for (var i = 0; i < s.Length; i++) width += Advance(t, s, ref i);
-        return width;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var start = i;
+            width += Advance(t, s, ref i);
+            for (var k = start + 1; k <= i; k++) widths[k] = widths[start];
+            widths[i + 1] = width;
+        }
+        return widths;
     }
 
     /// <summary>
