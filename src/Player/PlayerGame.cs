@@ -17,14 +17,16 @@ public sealed class PlayerGame : Game
     private readonly Assembly[] _scriptAssemblies;
     private readonly GraphicsDeviceManager _graphics;
     private readonly FrameCapture? _capture;
+    private readonly string? _firstScene;
     private bool _booted;
     private bool _resizing;
     private int _framesDrawn;
     private DesktopInput? _input;
     private UIRenderer? _renderer;
 
-    public PlayerGame(EngineSettings settings, EngineHost host, Assembly[] scriptAssemblies, FrameCapture? capture = null)
+    public PlayerGame(EngineSettings settings, EngineHost host, Assembly[] scriptAssemblies, FrameCapture? capture = null, string? firstScene = null)
     {
+        _firstScene = firstScene;
         _host = host;
         _scriptAssemblies = scriptAssemblies;
         _capture = capture;
@@ -60,7 +62,7 @@ public sealed class PlayerGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         // Booted after the graphics device exists, so start-up hooks may use it.
         _input = new DesktopInput(_host.Runtime.Input, Window);
-        _host.Boot(null, _scriptAssemblies);
+        _host.Boot(_firstScene, _scriptAssemblies);
         _booted = true;
         _host.SetFocus(IsActive);
     }

@@ -20,7 +20,8 @@ public static class Program
             // Ctrl+C or a polite kill ends the loop like closing the window, so quit hooks still run.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-            using var game = new PlayerGame(settings, host, ScriptAssemblies(), ParseCapture(settings.ExtraArguments));
+            var firstScene = ChooseFirstScene(settings.ExtraArguments);
+            using var game = new PlayerGame(settings, host, ScriptAssemblies(), ParseCapture(settings.ExtraArguments), firstScene);
             game.Run();
             return 0;
         }
@@ -60,6 +61,14 @@ public static class Program
         }
         if (path == null && frames == null) return null;
         return new FrameCapture(frames ?? 1, path);
+    }
+
+    /// <summary><c>--gallery</c> opens the widget gallery instead of the app's own first scene.</summary>
+    internal static string? ChooseFirstScene(IReadOnlyList<string> args)
+    {
+        if (!args.Contains("--gallery")) return null;
+        Gallery.Register();
+        return Gallery.SceneName;
     }
 
     private static void RequestQuit(PosixSignalContext context)

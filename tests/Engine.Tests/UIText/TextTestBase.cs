@@ -19,7 +19,11 @@ public abstract class TextTestBase : UITestBase
     }
 
     /// <summary>Runs the layout and graphics pass, so meshes and generators are up to date.</summary>
-    protected static void Build() => Canvas.ForceUpdateCanvases();
+    protected static void Build()
+    {
+        Canvas.ForceUpdateCanvases();
+        CanvasUpdateRegistry.PerformUpdate();
+    }
 
     protected static TextGenerationSettings Settings(float width, float height = 1000, int size = 20) => new()
     {
