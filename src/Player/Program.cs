@@ -21,6 +21,8 @@ public static class Program
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
             var firstScene = ChooseFirstScene(settings.ExtraArguments);
+            // The demo can bring its own stand-in for the content network and the servers.
+            using var devServer = DemoServer.StartIfAsked(settings.ExtraArguments, settings.ContentRoot);
             using var game = new PlayerGame(settings, host, ScriptAssemblies(), ParseCapture(settings.ExtraArguments), firstScene);
             game.Run();
             return 0;

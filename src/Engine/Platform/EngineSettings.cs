@@ -20,6 +20,9 @@ public sealed class EngineSettings
     public string? StreamingAssetsPath { get; set; }
     public string? ResourcesPath { get; set; }
 
+    /// <summary>"Landscape" (the default) or "Portrait"; the window's long side follows it.</summary>
+    public string Orientation { get; set; } = "Landscape";
+
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
     public bool Resizable { get; set; } = true;
@@ -72,6 +75,7 @@ public sealed class EngineSettings
             }
         }
 
+        settings.ApplyOrientation();
         if (data != null) settings.PersistentDataPath = Path.GetFullPath(data);
         if (cache != null) settings.TemporaryCachePath = Path.GetFullPath(cache);
         if (window != null)
@@ -79,13 +83,26 @@ public sealed class EngineSettings
             var parts = window.Split('x', 'X');
             if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0)
             {
+                // An explicit size wins over the configured orientation.
                 settings.WindowWidth = w;
                 settings.WindowHeight = h;
+                settings.Orientation = h > w ? "Portrait" : "Landscape";
             }
             else PlatformLog.LogWarning($"[EngineSettings] ignoring --window '{window}', expected WIDTHxHEIGHT");
         }
         settings.ExtraArguments = extra;
         return settings;
+    }
+
+    private void ApplyOrientation()
+    {
+        var portrait = string.Equals(Orientation, "Portrait", StringComparison.OrdinalIgnoreCase);
+        if (!portrait && !string.Equals(Orientation, "Landscape", StringComparison.OrdinalIgnoreCase))
+        {
+            PlatformLog.LogWarning($"[EngineSettings] unknown orientation '{Orientation}'; using Landscape");
+            Orientation = "Landscape";
+        }
+        if (portrait != WindowHeight > WindowWidth) (WindowWidth, WindowHeight) = (WindowHeight, WindowWidth);
     }
 
     private static string XdgDir(string variable, string fallbackUnderHome)

@@ -50,6 +50,28 @@ public class ApplicationTests : EngineTestBase
         Assert.True(log.Has(LogType.Warning, "malformed"));
     }
 
+    [Theory]
+    [InlineData("""{ "Orientation": "Portrait" }""", null, 720, 1280, "Portrait")]
+    [InlineData("""{ "Orientation": "Landscape", "WindowWidth": 600, "WindowHeight": 900 }""", null, 900, 600, "Landscape")]
+    [InlineData("""{ "Orientation": "Sideways" }""", null, 1280, 720, "Landscape")]
+    [InlineData("""{ "Orientation": "Landscape" }""", "720x1280", 720, 1280, "Portrait")]
+    public void The_window_follows_the_configured_orientation_unless_a_size_is_given(string json, string? window, int width, int height, string orientation)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orientation-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "engine.json"), json);
+            var args = window == null ? new[] { "--content", root } : new[] { "--content", root, "--window", window };
+            var s = EngineSettings.FromArguments(args);
+            Assert.Equal((width, height, orientation), (s.WindowWidth, s.WindowHeight, s.Orientation));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void Folders_come_from_settings_and_default_under_the_content_root()
     {
