@@ -15,10 +15,11 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private DevServerHost(WebApplication app, FaultSwitchboard faults, Uri baseAddress, IReadOnlyList<string> addresses, string contentRoot)
+    private DevServerHost(WebApplication app, FaultSwitchboard faults, ConfigServerState config, Uri baseAddress, IReadOnlyList<string> addresses, string contentRoot)
     {
         _app = app;
         Faults = faults;
+        Config = config;
         BaseAddress = baseAddress;
         Addresses = addresses;
         ContentRoot = contentRoot;
@@ -36,12 +37,18 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Run-time fault switches; also reachable over HTTP at <c>/__faults</c>.</summary>
     public FaultSwitchboard Faults { get; }
 
+    /// <summary>The configuration server's folder and review-mode switches.</summary>
+    public ConfigServerState Config { get; }
+
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Port is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(options), options.Port, "Port must be 0 (any free port) to 65535.");
         var contentRoot = ContentRootLocator.Resolve(options.ContentRoot);
+        var config = new ConfigServerState(Path.GetFullPath(string.IsNullOrWhiteSpace(options.ConfigServerRoot)
+            ? Path.Combine(contentRoot, "..", "devserver", "config")
+            : options.ConfigServerRoot));
 
         // The empty builder reads no environment variables or appsettings, so neither ASPNETCORE_URLS,
         // HTTP_PORTS nor a Kestrel endpoint section can widen the binding beyond the loopback listener below.
@@ -88,6 +95,7 @@ public sealed class DevServerHost : IAsyncDisposable
         // Literal routes win over the content service's catch-all, so services may live under any prefix.
         HealthService.Map(app);
         FaultsService.Map(app, faults);
+        ConfigServerService.Map(app, config);
         ContentService.Map(app, contentRoot, options.ContentPrefix);
 
         try
@@ -107,7 +115,7 @@ public sealed class DevServerHost : IAsyncDisposable
             throw new InvalidOperationException($"DevServer must listen on 127.0.0.1 only, got: {string.Join(", ", addresses)}");
         }
 
-        var host = new DevServerHost(app, faults, new Uri($"http://127.0.0.1:{new Uri(addresses[0]).Port}/"), addresses, contentRoot);
+        var host = new DevServerHost(app, faults, config, new Uri($"http://127.0.0.1:{new Uri(addresses[0]).Port}/"), addresses, contentRoot);
         app.Logger.LogInformation("DevServer listening on {Address}, content from {Root} under {Prefix} (Ctrl+C stops)",
             host.BaseAddress, contentRoot, options.ContentPrefix);
         return host;

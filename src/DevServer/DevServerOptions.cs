@@ -9,6 +9,13 @@ public sealed class DevServerOptions
     /// <summary>Folder served by the content service; null means the repository's <c>content/</c> folder.</summary>
     public string? ContentRoot { get; set; }
 
+    /// <summary>
+    /// Folder of the configuration server's files (one subfolder per project); null means
+    /// <c>devserver/config</c> beside the content root (the repository's <c>devserver/config</c>).
+    /// A missing folder is not an error: every configuration file then answers 404.
+    /// </summary>
+    public string? ConfigServerRoot { get; set; }
+
     /// <summary>URL prefix the content service answers under, e.g. "/" or "/cdn/".</summary>
     public string ContentPrefix { get; set; } = "/";
 

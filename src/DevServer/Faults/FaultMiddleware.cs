@@ -45,6 +45,10 @@ internal sealed class FaultMiddleware(RequestDelegate next, ILoggerFactory logge
                 Fired(context, rule, "200 with truncated JSON");
                 await Answer(context, StatusCodes.Status200OK, "application/json; charset=utf-8", TruncatedJson);
                 break;
+            case FaultMode.EmptyJsonObject:
+                Fired(context, rule, "200 with {}");
+                await Answer(context, StatusCodes.Status200OK, "application/json; charset=utf-8", "{}");
+                break;
             case FaultMode.SlowFirstByte:
                 Fired(context, rule, $"holding the response for {(long)rule.Delay.TotalMilliseconds} ms");
                 try

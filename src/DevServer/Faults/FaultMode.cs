@@ -23,6 +23,9 @@ public enum FaultMode
 
     /// <summary>Status 200, <c>application/json</c>, a body cut off in the middle of an object.</summary>
     InvalidJson,
+
+    /// <summary>Status 200, <c>application/json</c>, the body <c>{}</c>: valid JSON that carries none of the expected fields.</summary>
+    EmptyJsonObject,
 }
 
 /// <summary>One switched-on fault: every request whose path is <see cref="PathPrefix"/> or lies under it.</summary>

@@ -7,8 +7,13 @@ namespace ZududIvedUdozivavu.Ads
     {
         public const string Prefix = "[ReviewAdFlow]";
 
+        /// <summary>Text to filter the console on to see only this flow.</summary>
+        public const string ConsoleFilter = "ReviewAdFlow";
+
         public static void Info(string message) => LogManager.Log(Prefix + " " + message, LogTag.Ad);
 
         public static void Warning(string message) => LogManager.LogWarning(Prefix + " " + message, LogTag.Ad);
+
+        public static void Error(string message) => LogManager.LogError(Prefix + " " + message, LogTag.Ad);
     }
 }

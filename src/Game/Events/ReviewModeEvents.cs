@@ -11,6 +11,7 @@ namespace ZududIvedUdozivavu.Events
     /// </summary>
     public static class ReviewModeEvents
     {
+        // A field-like event: the compiler's add/remove retry with compare-and-swap, so subscribing is safe from any thread.
         public static event Action<bool>? OnReviewModeResolved;
 
         public static bool IsResolved { get; private set; }

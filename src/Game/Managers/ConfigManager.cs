@@ -24,7 +24,7 @@ namespace ZududIvedUdozivavu.Managers
     /// configuration files looked up by name. Placed in the first scene; never created on demand.
     /// </summary>
     [ExecutionOrder(-1000)]
-    public class ConfigManager : Behaviour
+    public partial class ConfigManager : Behaviour
     {
         private static ConfigManager? instance;
 
@@ -99,43 +99,6 @@ namespace ZududIvedUdozivavu.Managers
 
         private bool IsOnlineMode => !forceUseLocalConfig && useServerConfigIfAvailable;
 
-        protected override void Awake()
-        {
-            if (instance.IsLive() && !ReferenceEquals(instance, this))
-            {
-                PlatformLog.LogWarning(LOG_PREFIX + "检测到重复实例，销毁:" + gameObject.name);
-                Destroy(gameObject);
-                return;
-            }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
-            UpdateProjectName();
-        }
-
-        protected override void Start()
-        {
-            if (!ReferenceEquals(instance, this)) return;
-            InitializeConfig();
-        }
-
-        public void UpdateProjectName()
-        {
-            if (string.IsNullOrEmpty(projectName) && autoSyncProjectName)
-            {
-                var product = Application.productName;
-                if (string.IsNullOrEmpty(product))
-                {
-                    actualProjectName = string.Empty;
-                    LogManager.LogWarning(LOG_PREFIX + "productName为空，无法自动同步项目名称", LogTag.Network);
-                    return;
-                }
-                projectName = product;
-                actualProjectName = product;
-                return;
-            }
-            actualProjectName = projectName ?? string.Empty;
-        }
-
         // ---------------------------------------------------------------- main configuration
 
         /// <summary>The configuration in force; before initialisation a warning and the current (or a new, unkept empty) one.</summary>
@@ -144,123 +107,6 @@ namespace ZududIvedUdozivavu.Managers
             if (isInitialized && currentConfig != null) return currentConfig;
             if (!isInitialized) LogManager.LogWarning(LOG_PREFIX + "配置尚未初始化完成，返回当前配置", LogTag.Network);
             return currentConfig ?? new DynamicConfig();
-        }
-
-        /// <summary>One-time start of the main configuration; safe to call repeatedly.</summary>
-        public void InitializeConfig()
-        {
-            if (isInitialized)
-            {
-                Trace(Format("InitializeConfig -> 已初始化，跳过；当前 useReviewVersion={0}, forceUseLocalConfig={1}, useServerConfigIfAvailable={2}",
-                    useReviewVersion, forceUseLocalConfig, useServerConfigIfAvailable));
-                return;
-            }
-            Trace(Format("InitializeConfig -> 开始初始化, ProjectName='{0}', configFileName='{1}', forceUseLocalConfig={2}, useServerConfigIfAvailable={3}, useReviewVersion={4}, autoSaveToPlayerPrefs={5}",
-                ProjectName, configFileName, forceUseLocalConfig, useServerConfigIfAvailable, useReviewVersion, autoSaveToPlayerPrefs));
-            currentConfig = new DynamicConfig();
-            if (forceUseLocalConfig) Trace("InitializeConfig -> forceUseLocalConfig=true，将只使用本地配置，不请求服务器");
-            else if (!useServerConfigIfAvailable) Trace("InitializeConfig -> useServerConfigIfAvailable=false，当前只会使用本地配置");
-            LoadLocalConfig();
-            Trace(Format("InitializeConfig -> LoadLocalConfig 完成, isInitialized={0}", isInitialized));
-        }
-
-        private string ResolveMainDynamicConfigResourcesRelativePath()
-        {
-            var path = localConfigPath;
-            if (!string.IsNullOrEmpty(configFileName))
-            {
-                var mapped = configFileMappings.FirstOrDefault(m => m != null
-                    && string.Equals(m.configFileName, configFileName, StringComparison.OrdinalIgnoreCase)
-                    && !string.IsNullOrEmpty(m.localConfigPath));
-                if (mapped != null) path = mapped.localConfigPath;
-            }
-            if (path == localConfigPath && !string.IsNullOrEmpty(configFileName)) path = "Config/" + configFileName;
-            if (path == localConfigPath && !string.IsNullOrEmpty(ProjectName))
-            {
-                var candidate = "Config/" + ProjectName + "/local_config";
-                if (Resources.Load<TextAsset>(candidate) != null) path = candidate;
-            }
-            return path;
-        }
-
-        private string MainPersistedCopyPath()
-        {
-            var suffix = string.IsNullOrEmpty(configFileName) ? string.Empty : "_" + configFileName;
-            var file = string.IsNullOrEmpty(ProjectName) ? "server_config" + suffix + ".json" : "server_config_" + ProjectName + suffix + ".json";
-            return Path.Combine(Application.persistentDataPath, file);
-        }
-
-        private void LoadLocalConfig()
-        {
-            if (forceUseLocalConfig) Trace("LoadLocalConfig -> forceUseLocalConfig=true，跳过持久化缓存（StreamingAssets/Resources 仍可用）");
-            string path = localConfigPath;
-            try
-            {
-                path = ResolveMainDynamicConfigResourcesRelativePath();
-                var asset = Resources.Load<TextAsset>(path);
-                if (asset != null)
-                {
-                    var text = asset.text;
-                    var config = new DynamicConfig();
-                    config.LoadFromJson(text);
-                    ApplyConfig(config);
-                    isInitialized = true;
-                    Trace(Format("LoadLocalConfig -> 已从 {0} 加载主配置, useReviewVersion={1}, jsonLength={2}, isInitialized={3}",
-                        "Resources/" + path, useReviewVersion, text.Length, isInitialized));
-                    return;
-                }
-                LogManager.LogWarning(LOG_PREFIX + "LoadLocalConfig -> Resources 未找到主配置: '" + path + "'（将尝试持久化，若允许）", LogTag.Network);
-            }
-            catch (Exception e)
-            {
-                LogManager.LogError(LOG_PREFIX + "从 Resources 加载主配置失败: " + e.Message + "\n" + e.StackTrace, LogTag.Network);
-                ApplyConfig(new DynamicConfig());
-                isInitialized = true;
-                Trace(Format("LoadLocalConfig -> Resources 异常，已回退空配置, isInitialized={0}", isInitialized));
-                return;
-            }
-
-            if (!forceUseLocalConfig && TryApplyPersistedMainConfig()) return;
-
-            LogManager.LogError(LOG_PREFIX + "找不到主配置：StreamingAssets/Resources/持久化均无可用数据, localConfigPath='" + localConfigPath + "'", LogTag.Network);
-            ApplyConfig(new DynamicConfig());
-            isInitialized = true;
-            Trace(Format("LoadLocalConfig -> 已回退为空主配置, isInitialized={0}", isInitialized), warning: true);
-        }
-
-        private bool TryApplyPersistedMainConfig()
-        {
-            var persistentPath = MainPersistedCopyPath();
-            try
-            {
-                if (!File.Exists(persistentPath)) return false;
-                var text = File.ReadAllText(persistentPath, Encoding.UTF8);
-                if (IsPersistedSidecarJsonUnusable(text))
-                {
-                    LogManager.LogWarning(LOG_PREFIX + "持久化主配置无效，忽略: " + persistentPath, LogTag.Network);
-                    return false;
-                }
-                var config = new DynamicConfig();
-                config.LoadFromJson(text);
-                ApplyConfig(config);
-                isInitialized = true;
-                Trace(Format("LoadLocalConfig -> 已从持久化缓存加载主配置（兜底）, persistentPath='{0}', useReviewVersion={1}, isInitialized={2}",
-                    persistentPath, useReviewVersion, isInitialized));
-                return true;
-            }
-            catch (Exception e)
-            {
-                LogManager.LogWarning("[Cfg][Engine] 加载持久化主配置失败: " + e.Message, LogTag.Network);
-                return false;
-            }
-        }
-
-        private void ApplyConfig(DynamicConfig config)
-        {
-            currentConfig = config;
-            Trace(Format("ApplyConfig -> currentConfig 已更新, keyCount={0}, useReviewVersion={1}, 即将触发 OnConfigLoaded",
-                config.GetAllKeys().Length, useReviewVersion));
-            OnConfigLoaded?.Invoke(config);
         }
 
         // ---------------------------------------------------------------- named configuration files

@@ -65,4 +65,48 @@ public sealed class ReviewModeEventsTests : ConfigTestBase
         Assert.True(Log.Has("[ReviewAdFlow] ReviewModeEvents 静态态已重置: IsResolved=false, IsReviewMode=true（未判定按审核）"));
         Assert.Equal(2, Log.Count(Expected(false, changed: true)));
     }
+
+    [Fact]
+    public void A_late_subscriber_hears_nothing_until_the_next_publication()
+    {
+        CreateLogManager(LogTag.Ad);
+        ReviewModeEvents.PublishReviewModeResolved(false);
+        var heard = new List<bool>();
+        ReviewModeEvents.OnReviewModeResolved += heard.Add;
+
+        Assert.Empty(heard);
+        Assert.True(ReviewModeEvents.IsResolved);
+
+        ReviewModeEvents.PublishReviewModeResolved(true);
+        ReviewModeEvents.OnReviewModeResolved -= heard.Add;
+        ReviewModeEvents.PublishReviewModeResolved(false);
+
+        Assert.Equal(new[] { true }, heard);
+    }
+
+    [Fact]
+    public void Consent_reaches_each_listener_once_in_order_and_survives_the_review_reset()
+    {
+        PrivacyComplianceEvents.PublishPrivacyAgreed(); // nobody listens: nothing happens
+        var heard = new List<string>();
+        Action first = () => heard.Add("first");
+        Action second = () => heard.Add("second");
+        Action dropped = () => heard.Add("dropped");
+        PrivacyComplianceEvents.OnPrivacyAgreed += first;
+        PrivacyComplianceEvents.OnPrivacyAgreed += dropped;
+        PrivacyComplianceEvents.OnPrivacyAgreed += second;
+        PrivacyComplianceEvents.OnPrivacyAgreed -= dropped;
+        try
+        {
+            ReviewModeEvents.ResetStaticStateForPlayMode();
+            PrivacyComplianceEvents.PublishPrivacyAgreed();
+
+            Assert.Equal(new[] { "first", "second" }, heard);
+        }
+        finally
+        {
+            PrivacyComplianceEvents.OnPrivacyAgreed -= first;
+            PrivacyComplianceEvents.OnPrivacyAgreed -= second;
+        }
+    }
 }
