@@ -87,8 +87,9 @@ public static class Gallery
         Image(circle.transform, "Square", 0, 0, 100, 100, StencilColor);
 
         BuildLayouts(root);
-        BuildScrollAndInput(root);
         BuildTweens(root);
+        // Last on purpose: a frame that ends inside a clipped list must not clip the next frame.
+        BuildScrollAndInput(root);
     }
 
     private static void BuildLayouts(Transform root)
@@ -135,6 +136,25 @@ public static class Gallery
 
     private static void BuildScrollAndInput(Transform root)
     {
+        var field = Image(root, "InputField", 900, 430, 340, 50, Color.white);
+        var input = field.gameObject.AddComponent<InputField>();
+        var textRect = Node("Text", field.transform);
+        Place(textRect, 10, 5, 320, 40);
+        var value = textRect.gameObject.AddComponent<Text>();
+        value.fontSize = 22;
+        value.color = Color.black;
+        value.alignment = TextAnchor.MiddleLeft;
+        var hintRect = Node("Placeholder", field.transform);
+        Place(hintRect, 10, 5, 320, 40);
+        var hint = hintRect.gameObject.AddComponent<Text>();
+        hint.text = "请输入名字… Type a name";
+        hint.fontSize = 22;
+        hint.color = new Color(0.5f, 0.5f, 0.55f);
+        hint.alignment = TextAnchor.MiddleLeft;
+        input.textComponent = value;
+        input.placeholder = hint;
+        input.characterLimit = 16;
+
         var scroll = Image(root, "ScrollView", 900, 100, 340, 300, new Color(0.16f, 0.17f, 0.21f));
         var scrollRect = scroll.gameObject.AddComponent<ScrollRect>();
         scrollRect.horizontal = false;
@@ -161,25 +181,6 @@ public static class Gallery
         }
         scrollRect.viewport = viewport;
         scrollRect.content = content;
-
-        var field = Image(root, "InputField", 900, 430, 340, 50, Color.white);
-        var input = field.gameObject.AddComponent<InputField>();
-        var textRect = Node("Text", field.transform);
-        Place(textRect, 10, 5, 320, 40);
-        var value = textRect.gameObject.AddComponent<Text>();
-        value.fontSize = 22;
-        value.color = Color.black;
-        value.alignment = TextAnchor.MiddleLeft;
-        var hintRect = Node("Placeholder", field.transform);
-        Place(hintRect, 10, 5, 320, 40);
-        var hint = hintRect.gameObject.AddComponent<Text>();
-        hint.text = "请输入名字… Type a name";
-        hint.fontSize = 22;
-        hint.color = new Color(0.5f, 0.5f, 0.55f);
-        hint.alignment = TextAnchor.MiddleLeft;
-        input.textComponent = value;
-        input.placeholder = hint;
-        input.characterLimit = 16;
     }
 
     private static void BuildTweens(Transform root)

@@ -106,6 +106,11 @@ public sealed class UIRenderer : IDisposable
             PlatformLog.LogWarning("[UIRenderer] the back buffer has no stencil; masks will not clip (request DepthFormat.Depth24Stencil8)");
         }
         Device.Viewport = new Viewport(0, 0, width, height);
+        // The device skips a state assignment equal to its current one, and a scissor left from the
+        // last frame's clipped draw would cut this frame's first unclipped ones: reset both for real.
+        Device.ScissorRectangle = new Rectangle(0, 0, width, height);
+        Device.RasterizerState = RasterizerState.CullNone;
+        Device.RasterizerState = Unclipped;
         UploadGeometry();
 
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1f, 1f);
