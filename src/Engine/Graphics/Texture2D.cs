@@ -237,6 +237,18 @@ public sealed class Texture2D : Texture
 
     internal override PixelSurface SurfaceForCopy() => _surface;
 
+    /// <summary>
+    /// Installs <paramref name="next"/> as the pixel store without copying and returns the previous
+    /// one, so a video decoder can recycle frame buffers; the GPU follows as after <see cref="Apply"/>.
+    /// </summary>
+    internal PixelSurface SwapSurface(PixelSurface next)
+    {
+        var previous = _surface;
+        SetSurface(next);
+        BumpContentVersion();
+        return previous;
+    }
+
     /// <summary>Takes the result of an engine copy as the new content; the GPU follows.</summary>
     internal void ReceiveCopy(PixelSurface surface)
     {
