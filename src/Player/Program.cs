@@ -65,9 +65,19 @@ public static class Program
         return new FrameCapture(frames ?? 1, path);
     }
 
-    /// <summary><c>--gallery</c> opens the widget gallery instead of the app's own first scene.</summary>
+    /// <summary><c>--gallery</c> opens the widget gallery, <c>--clip PATH</c> plays one clip, instead of the app's own first scene.</summary>
     internal static string? ChooseFirstScene(IReadOnlyList<string> args)
     {
+        var clip = args.ToList().IndexOf("--clip");
+        if (clip >= 0)
+        {
+            if (clip + 1 < args.Count)
+            {
+                ClipViewer.Register(args[clip + 1]);
+                return ClipViewer.SceneName;
+            }
+            PlatformLog.LogWarning("[Player] --clip needs a path; ignored");
+        }
         if (!args.Contains("--gallery")) return null;
         Gallery.Register();
         return Gallery.SceneName;
