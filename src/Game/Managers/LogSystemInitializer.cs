@@ -9,10 +9,11 @@ namespace ZududIvedUdozivavu.Managers
         public bool createLogManagerIfNotExists = true;
 
         /// <summary>
-        /// Before the first scene: crash output is hooked and, since no scene carries a log manager yet,
-        /// one is created so the services that wake with the first scene can already log.
+        /// Right after the assemblies load, ahead of the other start-up hooks (the bootstrap gate logs):
+        /// crash output is hooked and, since no scene carries a log manager yet, one is created so the
+        /// hooks and the services that wake with the first scene can already log.
         /// </summary>
-        [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.BeforeSceneLoad)]
+        [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.AfterAssembliesLoaded)]
         internal static void InitializeOnStartup()
         {
             LogCrashWriter.Install();
