@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Player.UiBuild;
 using Engine.Video;
 
 namespace Player;
@@ -64,21 +65,7 @@ public static class ClipViewer
         return clipPath;
     }
 
-    private static RectTransform Node(string name, Transform parent)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
-        rt.SetParent(parent, false);
-        return rt;
-    }
 
-    private static RectTransform Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = Vector2.Zero;
-        rt.offsetMax = Vector2.Zero;
-        return rt;
-    }
 
     /// <summary>Starts the clip once the scene is awake, shows its frames, and quits on Escape.</summary>
     private sealed class ClipDriver : Behaviour

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using static Player.UiBuild;
 
 namespace Player;
 
@@ -205,21 +206,7 @@ public static class Gallery
 
     // ---- building blocks ----
 
-    private static RectTransform Node(string name, Transform parent)
-    {
-        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
-        rt.SetParent(parent, false);
-        return rt;
-    }
 
-    private static RectTransform Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = Vector2.Zero;
-        rt.offsetMax = Vector2.Zero;
-        return rt;
-    }
 
     /// <summary>Places a rect by its top-left corner, y down, inside its parent.</summary>
     private static void Place(RectTransform rt, float x, float y, float width, float height)
