@@ -31,9 +31,17 @@ public enum AudioType
 /// A sound: interleaved float samples in -1..1 with a channel count (1 or 2) and a sample rate.
 /// <see cref="samples"/> counts sample frames (one value per channel each).
 /// </summary>
+/// <remarks>
+/// AAC/M4A files are the exception: they load as <see cref="AudioClipLoadType.Streaming"/> clips that
+/// keep only the file's path and header facts and play through libVLC, so their samples cannot be read.
+/// </remarks>
 public sealed class AudioClip : EngineObject
 {
+    /// <summary>Clock rate of a streamed clip whose sample rate is unknown: positions count milliseconds.</summary>
+    private const int FallbackClockRate = 1000;
+
     private float[] _data = Array.Empty<float>();
+    private double _streamSeconds;
 
     private AudioClip(string name)
     {
@@ -45,8 +53,8 @@ public sealed class AudioClip : EngineObject
     public int channels { get; private set; }
     public int frequency { get; private set; }
 
-    /// <summary>Duration in seconds.</summary>
-    public float length => frequency > 0 ? (float)((double)samples / frequency) : 0f;
+    /// <summary>Duration in seconds; 0 for a streamed clip whose length is not known yet.</summary>
+    public float length => StreamPath != null ? (float)_streamSeconds : frequency > 0 ? (float)((double)samples / frequency) : 0f;
 
     public AudioDataLoadState loadState { get; private set; }
     public AudioClipLoadType loadType { get; private set; }
@@ -58,6 +66,15 @@ public sealed class AudioClip : EngineObject
     internal int Version { get; private set; }
 
     internal bool IsPlayable => !IsDestroyed && loadState == AudioDataLoadState.Loaded;
+
+    /// <summary>The file a libVLC-played clip comes from; null for clips with samples in memory.</summary>
+    internal string? StreamPath { get; private set; }
+
+    /// <summary>Frames per second of the sources' playback clock: the sample rate when known.</summary>
+    internal int ClockRate => frequency > 0 ? frequency : FallbackClockRate;
+
+    /// <summary>The clip's length in clock frames; 0 for a streamed clip of unknown length.</summary>
+    internal int ClockFrames => StreamPath == null ? samples : (int)Math.Round(_streamSeconds * ClockRate);
 
     /// <summary>
     /// Makes sure the data is available. Decoded clips are loaded once made, so this only reports:
@@ -103,6 +120,11 @@ public sealed class AudioClip : EngineObject
             PlatformLog.LogWarning($"[AudioClip] {what} on '{name}': the buffer is null");
             return false;
         }
+        if (StreamPath != null)
+        {
+            PlatformLog.LogWarning($"[AudioClip] {what} on '{name}': the clip streams through libVLC and has no samples in memory");
+            return false;
+        }
         if (IsDestroyed || loadState != AudioDataLoadState.Loaded)
         {
             PlatformLog.LogWarning($"[AudioClip] {what} on '{name}': its data is not loaded ({loadState})");
@@ -138,10 +160,23 @@ public sealed class AudioClip : EngineObject
         return clip;
     }
 
-    /// <summary>Loads and decodes a file (.wav, .ogg, .mp3) on the calling thread; null with a log line when it cannot.</summary>
+    /// <summary>
+    /// Loads and decodes a file (.wav, .ogg, .mp3) on the calling thread; null with a log line when it
+    /// cannot. AAC/M4A files give a streamed clip played through libVLC, with only the header read here.
+    /// </summary>
     public static AudioClip? LoadFromFile(string path)
     {
         var name = NameOf(path);
+        if (AudioDecoding.SniffFile(path) == AudioType.ACC)
+        {
+            var info = VlcAudio.Open(path, out var reason);
+            if (info == null)
+            {
+                LogFailure(name, reason);
+                return null;
+            }
+            return CreateStreamed(name, info);
+        }
         var result = AudioDecoding.DecodeFile(path, out var error);
         if (result == null)
         {
@@ -164,15 +199,23 @@ public sealed class AudioClip : EngineObject
         var op = new AudioClipLoadOperation(clip);
         op.WorkerTask = Task.Run(() =>
         {
-            DecodedAudio? result;
+            DecodedAudio? result = null;
+            StreamedAudioInfo? streamed = null;
             string? error;
-            try { result = AudioDecoding.DecodeFile(path, out error); }
+            try
+            {
+                if (AudioDecoding.SniffFile(path) == AudioType.ACC) streamed = VlcAudio.Open(path, out error);
+                else result = AudioDecoding.DecodeFile(path, out error);
+            }
             catch (Exception e)
             {
-                result = null;
                 error = e.Message;
             }
-            context.Post(_ => op.Finish(result, error), null);
+            context.Post(_ =>
+            {
+                if (streamed != null) op.FinishStream(streamed);
+                else op.Finish(result, error);
+            }, null);
         });
         return op;
     }
@@ -199,6 +242,32 @@ public sealed class AudioClip : EngineObject
         samples = decoded.Samples.Length / decoded.Channels;
         loadState = AudioDataLoadState.Loaded;
         Version++;
+    }
+
+    internal static AudioClip CreateStreamed(string name, StreamedAudioInfo info)
+    {
+        var clip = new AudioClip(name);
+        clip.FillStream(info);
+        return clip;
+    }
+
+    internal void FillStream(StreamedAudioInfo info)
+    {
+        StreamPath = info.Path;
+        channels = info.Channels;
+        frequency = info.Frequency;
+        loadType = AudioClipLoadType.Streaming;
+        LearnStreamLength(info.Seconds);
+        loadState = AudioDataLoadState.Loaded;
+        Version++;
+    }
+
+    /// <summary>Sets a streamed clip's length, from its header or once a player knows it.</summary>
+    internal void LearnStreamLength(double seconds)
+    {
+        if (StreamPath == null || !(seconds > 0)) return;
+        _streamSeconds = seconds;
+        samples = frequency > 0 ? (int)Math.Min(int.MaxValue, Math.Round(seconds * frequency)) : 0;
     }
 
     internal void MarkFailed(string? error)
@@ -230,6 +299,12 @@ public sealed class AudioClipLoadOperation : AsyncOperation
             if (result != null) clip.Fill(result);
             else clip.MarkFailed(error);
         }
+        Complete();
+    }
+
+    internal void FinishStream(StreamedAudioInfo info)
+    {
+        if (!clip.IsDestroyed) clip.FillStream(info);
         Complete();
     }
 }

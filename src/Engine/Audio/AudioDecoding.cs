@@ -25,6 +25,26 @@ internal static class AudioDecoding
         _ => AudioType.UNKNOWN,
     };
 
+    /// <summary>
+    /// The format of a file from its first bytes, falling back on its extension; UNKNOWN when it
+    /// cannot be read (decoding then reports why).
+    /// </summary>
+    public static AudioType SniffFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return AudioType.UNKNOWN;
+        try
+        {
+            using var file = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[16];
+            var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return read == 0 ? AudioType.UNKNOWN : Sniff(head[..read], TypeFromExtension(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return AudioType.UNKNOWN;
+        }
+    }
+
     public static DecodedAudio? DecodeFile(string? path, out string? error)
     {
         if (string.IsNullOrEmpty(path))
@@ -62,7 +82,7 @@ internal static class AudioDecoding
                 AudioType.WAV => WavDecoder.Decode(bytes),
                 AudioType.OGGVORBIS => DecodeVorbis(bytes),
                 AudioType.MPEG => DecodeMp3(bytes),
-                AudioType.ACC => throw new AudioDecodeException("AAC/M4A audio is not supported (no decoder for it in this build)"),
+                AudioType.ACC => throw new AudioDecodeException("AAC/M4A audio is not supported from memory (load it from a file, which plays through libVLC)"),
                 AudioType.UNKNOWN => throw new AudioDecodeException("unrecognised audio format"),
                 _ => throw new AudioDecodeException($"{type} audio is not supported"),
             };

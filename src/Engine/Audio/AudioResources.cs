@@ -6,8 +6,8 @@ namespace Engine;
 internal static class AudioResources
 {
     /// <summary>
-    /// Extensions in order of preference when several files share a name. AAC comes last: it is taken
-    /// so that a request for it fails with the decoder's reason rather than as a missing file.
+    /// Extensions in order of preference when several files share a name. AAC comes last: it streams
+    /// through libVLC, so a decoded file of the same name is the cheaper choice.
     /// </summary>
     internal static readonly string[] Extensions = ["wav", "ogg", "mp3", "m4a", "aac"];
 

@@ -11,11 +11,16 @@ namespace Engine;
 /// not a device is sounding: a position is an anchor frame plus the real seconds since the anchor times
 /// rate, so game logic sees the same <see cref="isPlaying"/> and <see cref="time"/> with or without sound.
 /// The source stops when it is disabled or destroyed.
+/// A streamed AAC/M4A clip plays through its own libVLC player when a device exists; the player then
+/// decides when the clip ends and reports the position. Silent, it runs on the clock like any clip.
 /// </remarks>
 public sealed class AudioSource : Behaviour
 {
     private const float MinPitch = 0.5f;
     private const float MaxPitch = 2f;
+
+    /// <summary>How far the clock may run past a streamed clip's end before the source gives up waiting for its player.</summary>
+    private const double StreamEndGraceSeconds = 2;
 
     private AudioClip? _clip;
     private float _volume = 1f;
@@ -144,8 +149,12 @@ public sealed class AudioSource : Behaviour
         get
         {
             Refresh();
-            if (_main != null) return (float)(Math.Max(0, MainPosition()) / _main.Clip.frequency);
-            return _clip.IsLive() ? (float)(_startOffset / _clip!.frequency) : 0f;
+            if (_main != null)
+            {
+                if (_main.Voice is StreamClipVoice { Seconds: >= 0 } voice) return (float)voice.Seconds;
+                return (float)(Math.Max(0, MainPosition()) / _main.Clip.ClockRate);
+            }
+            return _clip.IsLive() ? (float)(_startOffset / _clip!.ClockRate) : 0f;
         }
         set
         {
@@ -156,7 +165,7 @@ public sealed class AudioSource : Behaviour
             }
             var target = _main?.Clip ?? _clip;
             if (!target.IsLive()) return;
-            Seek(Math.Clamp((double)value * target!.frequency, 0, target.samples));
+            Seek(Math.Clamp((double)value * target!.ClockRate, 0, SeekLimit(target)));
         }
     }
 
@@ -166,14 +175,18 @@ public sealed class AudioSource : Behaviour
         get
         {
             Refresh();
-            if (_main != null) return (int)Math.Max(0, MainPosition());
+            if (_main != null)
+            {
+                if (_main.Voice is StreamClipVoice { Seconds: >= 0 } voice) return (int)(voice.Seconds * _main.Clip.ClockRate);
+                return (int)Math.Max(0, MainPosition());
+            }
             return (int)_startOffset;
         }
         set
         {
             var target = _main?.Clip ?? _clip;
             if (!target.IsLive()) return;
-            Seek(Math.Clamp(value, 0, target!.samples));
+            Seek(Math.Clamp(value, 0, SeekLimit(target!)));
         }
     }
 
@@ -220,7 +233,7 @@ public sealed class AudioSource : Behaviour
         if (!CanPlay("PlayDelayed", _clip)) return;
         Settle();
         _paused = false;
-        StartMain(-(double)delay * _clip!.frequency * _pitch);
+        StartMain(-(double)delay * _clip!.ClockRate * _pitch);
     }
 
     /// <summary>Plays <paramref name="oneShot"/> once over whatever this source plays, at <paramref name="volumeScale"/> of its volume.</summary>
@@ -303,22 +316,42 @@ public sealed class AudioSource : Behaviour
     private bool Running => !_paused && !(System.ListenerPaused && !_ignoreListenerPause);
 
     private double Position(Playhead head) =>
-        head.Anchor + (Running ? (Now - head.AnchorTime) * head.Clip.frequency * _pitch : 0);
+        head.Anchor + (Running ? (Now - head.AnchorTime) * head.Clip.ClockRate * _pitch : 0);
 
     private double MainPosition()
     {
         var position = Position(_main!);
-        return _loop && position >= _main!.Clip.samples ? position % _main.Clip.samples : position;
+        var frames = _main!.Clip.ClockFrames;
+        return _loop && frames > 0 && position >= frames ? position % frames : position;
     }
+
+    /// <summary>Whether a playhead is over: its clip is gone, or it played to the end without looping.</summary>
+    private bool Finished(Playhead head, bool loops)
+    {
+        if (!head.Clip.IsPlayable) return true;
+        var frames = head.Clip.ClockFrames;
+        if (head.Voice is StreamClipVoice voice)
+        {
+            // The player ends it, since it may start late; the clock only backs up a player that never reports.
+            if (voice.Ended) return true;
+            return !loops && frames > 0 && Position(head) >= frames + StreamEndGraceSeconds * head.Clip.ClockRate;
+        }
+        if (loops) return false;
+        // An unknown length can only be ended by a player; with none to come, the clip is over.
+        if (frames == 0) return head.Refused || AudioSettings.isSilent;
+        return Position(head) >= frames;
+    }
+
+    private static double SeekLimit(AudioClip clip) => clip.ClockFrames > 0 ? clip.ClockFrames : int.MaxValue;
 
     /// <summary>Ends playheads that ran past their clip or lost it.</summary>
     private void Refresh()
     {
-        if (_main != null && (!_main.Clip.IsPlayable || (!_loop && Position(_main) >= _main.Clip.samples))) StopMain();
+        if (_main != null && Finished(_main, _loop)) StopMain();
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
             var shot = _oneShots[i];
-            if (shot.Clip.IsPlayable && Position(shot) < shot.Clip.samples) continue;
+            if (!Finished(shot, loops: false)) continue;
             DropVoice(shot);
             _oneShots.RemoveAt(i);
         }
@@ -386,9 +419,14 @@ public sealed class AudioSource : Behaviour
             PlatformLog.LogWarning($"[AudioSource] {what} on '{name}' ignored: no clip");
             return false;
         }
-        if (target!.loadState != AudioDataLoadState.Loaded || target.samples == 0)
+        if (target!.loadState != AudioDataLoadState.Loaded || (target.ClockFrames == 0 && target.StreamPath == null))
         {
             PlatformLog.LogWarning($"[AudioSource] {what} on '{name}' ignored: clip '{target.name}' is {target.loadState}");
+            return false;
+        }
+        if (target.ClockFrames == 0 && AudioSettings.isSilent)
+        {
+            PlatformLog.LogWarning($"[AudioSource] {what} on '{name}' ignored: the length of clip '{target.name}' is unknown, and silent playback needs it");
             return false;
         }
         return true;
@@ -424,7 +462,9 @@ public sealed class AudioSource : Behaviour
             // A delayed start waits until its position reaches the clip.
             if (position < 0) return;
             head.VoiceDevice = device;
-            voice = device.CreateVoice(head.Clip, (int)position, isMain && _loop);
+            voice = head.Clip.StreamPath != null
+                ? StreamClipVoice.Create(head.Clip, (int)position, isMain && _loop)
+                : device.CreateVoice(head.Clip, (int)position, isMain && _loop);
             if (voice == null)
             {
                 head.Refused = true;

@@ -195,18 +195,6 @@ public sealed class CompressedDecodingTests : AudioTestBase
     }
 
     [Fact]
-    public void Aac_in_an_mp4_box_is_reported_as_unsupported()
-    {
-        var path = Path.Combine(_folder, "voice.m4a");
-        File.WriteAllBytes(path, [0, 0, 0, 0x20, .. "ftypM4A "u8, 0, 0, 0, 0]);
-        using var log = new LogCapture();
-
-        Assert.Null(AudioClip.LoadFromFile(path));
-
-        Assert.True(log.Has(LogType.Warning, "AAC/M4A audio is not supported"), string.Join("\n", log.Lines));
-    }
-
-    [Fact]
     public void A_missing_file_gives_null_and_names_the_path()
     {
         var path = Path.Combine(_folder, "absent.wav");

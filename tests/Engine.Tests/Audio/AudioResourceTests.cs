@@ -26,14 +26,16 @@ public sealed class AudioResourceTests : AudioTestBase
         Assert.Null(Resources.Load<TextAsset>("Audio/UI/click"));
     }
 
-    [Fact]
-    public void A_packaged_aac_file_fails_with_the_decoder_reason()
+    [AacFact]
+    public void A_packaged_m4a_file_loads_as_a_streamed_clip()
     {
-        PutResource("Audio/voice.m4a", [0, 0, 0, 0x20, .. "ftypM4A "u8, 0, 0, 0, 0]);
-        using var log = new LogCapture();
+        var path = PutResource("Audio/voice.m4a", []);
+        Ffmpeg.Sine(path, "aac", 1, 44100);
 
-        Assert.Null(Resources.Load<AudioClip>("Audio/voice"));
+        var clip = Resources.Load<AudioClip>("Audio/voice");
 
-        Assert.True(log.Has(LogType.Warning, "AAC/M4A audio is not supported"), string.Join("\n", log.Lines));
+        Assert.NotNull(clip);
+        Assert.Equal(AudioClipLoadType.Streaming, clip.loadType);
+        Assert.InRange(clip.length, 0.4f, 0.65f);
     }
 }

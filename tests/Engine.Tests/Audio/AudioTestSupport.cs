@@ -145,10 +145,11 @@ public static class Ffmpeg
     public static bool HasEncoder(string encoder) =>
         Encoders.Value?.Split('\n').Any(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1) == encoder) == true;
 
-    /// <summary>Encodes half a second of a 440 Hz sine into <paramref name="path"/>.</summary>
-    public static void Sine(string path, string encoder, int channels, int rate)
+    /// <summary>Encodes <paramref name="seconds"/> of a 440 Hz sine into <paramref name="path"/>.</summary>
+    public static void Sine(string path, string encoder, int channels, int rate, double seconds = 0.5)
     {
-        var ok = Run($"-hide_banner -loglevel error -y -f lavfi -i sine=frequency=440:duration=0.5:sample_rate={rate} -ac {channels} -c:a {encoder} \"{path}\"", out var output);
+        var duration = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var ok = Run($"-hide_banner -loglevel error -y -f lavfi -i sine=frequency=440:duration={duration}:sample_rate={rate} -ac {channels} -c:a {encoder} \"{path}\"", out var output);
         Assert.True(ok && File.Exists(path), $"ffmpeg failed: {output}");
     }
 
@@ -179,4 +180,27 @@ public sealed class FfmpegTheoryAttribute : TheoryAttribute
     {
         if (!Ffmpeg.HasEncoder(encoder)) Skip = $"ffmpeg with the '{encoder}' encoder is not installed; these decoding cases were not run";
     }
+}
+
+/// <summary>A test of libVLC-played AAC, skipped with the reason when ffmpeg cannot make AAC or libVLC is missing.</summary>
+public sealed class AacFactAttribute : FactAttribute
+{
+    public AacFactAttribute() => Skip = AacFiles.Unavailable;
+}
+
+/// <summary>The theory form of <see cref="AacFactAttribute"/>.</summary>
+public sealed class AacTheoryAttribute : TheoryAttribute
+{
+    public AacTheoryAttribute() => Skip = AacFiles.Unavailable;
+}
+
+public static class AacFiles
+{
+    private static readonly Lazy<string?> Reason = new(() =>
+    {
+        if (!Ffmpeg.HasEncoder("aac")) return "ffmpeg with the 'aac' encoder is not installed; the AAC cases were not run";
+        return Engine.Video.VlcRuntime.TryGet(out var failure) == null ? $"libVLC is missing ({failure}); the AAC cases were not run" : null;
+    });
+
+    public static string? Unavailable => Reason.Value;
 }
