@@ -14,12 +14,14 @@ using LibVLCSharp.Shared;
 //   libvlc      the same inside a .NET process (LibVLCSharp, vout dummy), to show the runtime's share
 //   player      VideoPlayer under a headless host at 60 frames a second, RGBA frames into a
 //               1920x1080 RenderTexture, as the story view uses it
+//   host        the same host loop for the same time without a player: the engine's share of "player"
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 if (args.Length >= 2 && args[0] == "--child-player") return Bench.ChildPlayer(args[1]);
 if (args.Length >= 2 && args[0] == "--child-libvlc") return Bench.ChildLibVlc(args[1]);
+if (args.Length >= 1 && args[0] == "--child-host") return Bench.ChildHost();
 
 var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Max(1, n) : 3;
 var folder = Path.Combine(Path.GetTempPath(), "video-bench");
@@ -50,6 +52,7 @@ else
 }
 contenders.Add(("libvlc", self, $"{selfArgs}--child-libvlc \"{clip}\""));
 contenders.Add(("player", self, $"{selfArgs}--child-player \"{clip}\""));
+contenders.Add(("host", self, $"{selfArgs}--child-host"));
 
 var results = contenders.ToDictionary(c => c.Name, _ => new List<(double Cpu, double Wall, string Report)>());
 for (var run = 1; run <= runs; run++)
@@ -77,6 +80,7 @@ var baseline = results.ContainsKey("cvlc") ? "cvlc" : "libvlc";
 Console.WriteLine();
 Console.WriteLine($"player / {baseline} = {Median("player") / Median(baseline):F2}x (target <= 1.5x)");
 if (baseline != "libvlc") Console.WriteLine($"player / libvlc = {Median("player") / Median("libvlc"):F2}x");
+Console.WriteLine($"(player - host) / {baseline} = {(Median("player") - Median("host")) / Median(baseline):F2}x");
 return 0;
 
 internal static class Bench
@@ -148,8 +152,31 @@ internal static class Bench
         player.Play(media);
         ended.Wait(TimeSpan.FromSeconds(60));
         var stats = media.Statistics;
-        Console.WriteLine($"decoded {stats.DecodedVideo}, lost {stats.LostPictures}");
+        Console.WriteLine($"lost {stats.LostPictures}");
         return 0;
+    }
+
+    /// <summary>The engine host alone, stepped at 60 frames a second for as long as a player run takes.</summary>
+    public static int ChildHost()
+    {
+        using var host = new TestHost();
+        Loop(host, TimeSpan.FromSeconds(10.3), () => false);
+        Console.WriteLine("no player");
+        return 0;
+    }
+
+    private static void Loop(TestHost host, TimeSpan limit, Func<bool> done)
+    {
+        var frame = TimeSpan.FromSeconds(1 / 60.0);
+        var clock = Stopwatch.StartNew();
+        var next = clock.Elapsed;
+        while (!done() && clock.Elapsed < limit)
+        {
+            host.Step(1, frame.TotalSeconds);
+            next += frame;
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
     }
 
     /// <summary>The engine's player at 60 engine frames a second, into a render texture of the clip's size.</summary>
@@ -172,16 +199,7 @@ internal static class Bench
         player.errorReceived += (_, message) => error = message;
         player.Play();
 
-        var frame = TimeSpan.FromSeconds(1 / 60.0);
-        var clock = Stopwatch.StartNew();
-        var next = clock.Elapsed;
-        while (!ended && error is null && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            host.Step(1, frame.TotalSeconds);
-            next += frame;
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-        }
+        Loop(host, TimeSpan.FromSeconds(60), () => ended || error is not null);
         if (error is not null)
         {
             Console.Error.WriteLine(error);

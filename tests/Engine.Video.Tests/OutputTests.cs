@@ -43,6 +43,34 @@ public sealed class OutputTests(VideoFixture clips) : VideoTestBase(clips)
     }
 
     [Fact]
+    public void Texture_IsBottomRowFirstAndShowsTheWholePicture()
+    {
+        var player = NewPlayer("marks", Clips.Marks);
+        player.Prepare();
+        Assert.True(Pump(() => player.isPrepared));
+        var texture = player.texture;
+
+        Assert.Equal(320, texture!.width);
+        Assert.Equal(180, texture.height);
+        // Row 0 is the bottom: the white band is rows 0..9, the red square the top-left 16 x 16.
+        foreach (var (x, y, expect) in new[]
+                 {
+                     (100, 1, "white"), (100, 8, "white"), (100, 12, "black"), (100, 90, "black"),
+                     (5, 175, "red"), (12, 166, "red"), (20, 175, "black"), (5, 160, "black"),
+                 })
+        {
+            var c = Pixel(texture, x, y);
+            var ok = expect switch
+            {
+                "white" => c.r > 200 && c.g > 200 && c.b > 200,
+                "red" => IsRed(c),
+                _ => IsBlack(c),
+            };
+            Assert.True(ok, $"({x}, {y}) should be {expect}, is {c}");
+        }
+    }
+
+    [Fact]
     public void ApiOnly_LeavesTheTargetAlone()
     {
         var player = NewPlayer("api", Clips.RedBlue);
@@ -92,19 +120,22 @@ public sealed class OutputTests(VideoFixture clips) : VideoTestBase(clips)
     [Fact]
     public void TargetReplaced_KeepsItsLastPictureWhileTheNewOneFollows()
     {
-        var player = NewPlayer("retarget", Clips.RedBlue);
+        // A moving pattern: every frame differs, so every frame goes through the buffer pool.
+        var player = NewPlayer("retarget", Clips.Pattern);
         var first = new RenderTexture(320, 180);
         player.targetTexture = first;
         player.Prepare();
         Assert.True(Pump(() => player.isPrepared));
-        Assert.True(IsRed(Center(first)));
+        var kept = first.SurfaceForCopy()!.Data.ToArray();
 
         var second = new RenderTexture(320, 180);
         player.targetTexture = second;
         player.Play();
-        Assert.True(Pump(() => IsBlue(Center(second))));
+        Assert.True(Pump(() => player.time > 1.5));
+
         // The old target still shows its frame: its pixels were never handed out for reuse.
-        Assert.True(IsRed(Center(first)));
+        Assert.Equal(kept, first.SurfaceForCopy()!.Data);
+        Assert.NotEqual(kept, second.SurfaceForCopy()!.Data);
     }
 
     [Fact]

@@ -32,6 +32,26 @@ public sealed class PlaybackTests(VideoFixture clips) : VideoTestBase(clips)
     }
 
     [Fact]
+    public void Prepare_HoldsTheFirstFrameEvenWhenTheMainThreadIsLate()
+    {
+        var player = NewPlayer("late", Clips.Flash);
+        player.Prepare();
+        Host.Step();
+        // The main thread is busy elsewhere while libVLC decodes: whatever it decodes meanwhile must
+        // not replace the first frame, and playback must not have run on.
+        Thread.Sleep(500);
+        Assert.True(Pump(() => player.isPrepared));
+        PumpFor(0.2);
+        Assert.True(IsRed(Center(player.texture)), $"prepared picture is {Center(player.texture)}");
+
+        player.Play();
+        Assert.True(Pump(() => IsBlue(Center(player.texture))));
+        Assert.True(Pump(() => !player.isPlaying));
+        // It played its whole second of blue after the red frame, not just the tail of it.
+        Assert.Equal(player.length, player.time, 3);
+    }
+
+    [Fact]
     public void Play_PreparesStartsAndReachesTheEnd()
     {
         var player = NewPlayer("play", Clips.RedBlue);
@@ -195,6 +215,33 @@ public sealed class PlaybackTests(VideoFixture clips) : VideoTestBase(clips)
         Assert.False(sawBlack);
         Assert.Equal(new[] { "prepared", "started" }, standbyLog.Entries);
         Assert.True(IsRed(Center(target)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PlayOnAwake_StartsWithTheComponentAndDisablingStops(bool waitForFirstFrame)
+    {
+        var go = new GameObject("awake");
+        go.SetActive(false);
+        var player = go.AddComponent<VideoPlayer>();
+        player.source = VideoSource.Url;
+        player.url = Clips.RedBlue;
+        player.playOnAwake = true;
+        player.waitForFirstFrame = waitForFirstFrame;
+        var log = new EventLog(player);
+        Texture2D? atStart = null;
+        player.started += p => atStart = p.texture;
+
+        go.SetActive(true);
+        Assert.True(Pump(() => player.isPlaying && log.Count("started") == 1));
+        Assert.Equal(1, log.Count("prepared"));
+        // Waiting for the first frame means the picture is there when playback is announced.
+        if (waitForFirstFrame) Assert.NotNull(atStart);
+
+        go.SetActive(false);
+        Assert.False(player.isPlaying);
+        Assert.False(player.isPrepared);
     }
 
     [Fact]

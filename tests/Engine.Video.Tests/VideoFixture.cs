@@ -22,6 +22,17 @@ public sealed class VideoFixture : IDisposable
         // 4 s of moving test pattern: enough bytes for a stream to be cut in the middle.
         Pattern = Make("pattern.mp4",
             "-f lavfi -i testsrc=size=320x180:rate=30:d=4 -pix_fmt yuv420p -c:v libx264 -g 30 -movflags +faststart");
+        // Black with a red square in the top-left corner and a white band along the bottom edge: shows
+        // orientation, and that the decoder's padding rows neither show nor squeeze the picture.
+        Marks = Make("marks.mp4",
+            "-f lavfi -i color=c=black:size=320x180:rate=30:d=0.5 " +
+            "-vf \"drawbox=x=0:y=0:w=16:h=16:color=red:t=fill,drawbox=x=0:y=170:w=320:h=10:color=white:t=fill\" " +
+            "-pix_fmt yuv420p -c:v libx264");
+        // One red frame, then a second of blue: tells the first frame from every later one.
+        Flash = Make("flash.mp4",
+            "-f lavfi -i color=c=red:size=320x180:rate=30 -f lavfi -i color=c=blue:size=320x180:rate=30 " +
+            "-filter_complex \"[0:v]trim=end_frame=1[a];[1:v]trim=end_frame=30[b];[a][b]concat=n=2:v=1:a=0[v]\" " +
+            "-map \"[v]\" -pix_fmt yuv420p -c:v libx264");
         // 1 s at 640x360, so that a copy per frame would show in the allocation count.
         Medium = Make("medium.mp4", "-f lavfi -i testsrc=size=640x360:rate=30:d=1.5 -pix_fmt yuv420p -c:v libx264");
         Garbage = Path.Combine(Folder, "garbage.mp4");
@@ -36,6 +47,8 @@ public sealed class VideoFixture : IDisposable
     public string Green { get; }
     public string Pattern { get; }
     public string Medium { get; }
+    public string Marks { get; }
+    public string Flash { get; }
     public string Garbage { get; }
     public TestHttpServer Server { get; }
 

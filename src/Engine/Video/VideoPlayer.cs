@@ -370,7 +370,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Plays; an unprepared player prepares first, a finished one starts over.</summary>
     public void Play()
     {
-        if (isPlaying && _phase != Phase.Ended) return;
+        if (isPlaying) return;
         switch (_phase)
         {
             case Phase.Running:
@@ -382,6 +382,7 @@ public sealed class VideoPlayer : Behaviour
                 _startedPending = true;
                 return;
             case Phase.Opening:
+                if (_wantPlay) return;
                 _wantPlay = true;
                 _pausedByUser = false;
                 _startedDue = true;
@@ -650,7 +651,8 @@ public sealed class VideoPlayer : Behaviour
                 if (signal.Value > 0) _lengthMs = signal.Value;
                 break;
             case PlaybackSignalKind.Playing:
-                if (_wantPlay && _startedDue && !waitForFirstFrame && _isPrepared)
+                // Not waiting for the first picture: playback counts as started when libVLC says so.
+                if (_wantPlay && _startedDue && !waitForFirstFrame)
                 {
                     _startedDue = false;
                     Raise(started);

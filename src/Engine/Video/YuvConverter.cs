@@ -37,15 +37,16 @@ internal static class YuvConverter
 {
     // Hot loops run per frame on the decode thread: compiled optimised from the first call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <param name="simd">False forces the scalar path, which the vector path must match byte for byte.</param>
     public static void I420ToRgbaFlipped(
         ReadOnlySpan<byte> yPlane, int yPitch,
         ReadOnlySpan<byte> uPlane, ReadOnlySpan<byte> vPlane, int cPitch,
-        Span<byte> rgba, int width, int height, in YuvMatrix m)
+        Span<byte> rgba, int width, int height, in YuvMatrix m, bool simd = true)
     {
         if (width <= 0 || height <= 0) return;
         if (rgba.Length < width * height * 4) throw new ArgumentException("destination too small", nameof(rgba));
         var row = 0;
-        if (Sse2.IsSupported)
+        if (simd && Sse2.IsSupported)
         {
             for (; row + 1 < height; row += 2)
             {
