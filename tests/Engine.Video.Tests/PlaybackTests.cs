@@ -145,6 +145,24 @@ public sealed class PlaybackTests(VideoFixture clips) : VideoTestBase(clips)
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData(19, false)]
+    [InlineData(20, true)]
+    [InlineData(27, true)]
+    public void SeekByFrame_LandsOnThatVeryFrame(long target, bool blue)
+    {
+        var player = NewPlayer("exact", Clips.Step);
+        var log = new EventLog(player);
+        player.Prepare();
+        Assert.True(Pump(() => player.isPrepared));
+
+        player.frame = target;
+        Assert.True(Pump(() => log.Count("seek") == 1));
+        var c = Center(player.texture);
+        Assert.True(blue ? IsBlue(c) : IsRed(c), $"frame {target} shows {c}");
+        Assert.Equal(target, player.frame);
+    }
+
     [Fact]
     public void PlaybackSpeed_TwoTimesRunsAheadOfNormalSpeed()
     {

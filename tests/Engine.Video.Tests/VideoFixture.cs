@@ -33,6 +33,12 @@ public sealed class VideoFixture : IDisposable
             "-f lavfi -i color=c=red:size=320x180:rate=30 -f lavfi -i color=c=blue:size=320x180:rate=30 " +
             "-filter_complex \"[0:v]trim=end_frame=1[a];[1:v]trim=end_frame=30[b];[a][b]concat=n=2:v=1:a=0[v]\" " +
             "-map \"[v]\" -pix_fmt yuv420p -c:v libx264");
+        // Frames 0..19 red, 20..39 blue, one key frame only: a seek must decode up to the exact frame.
+        // No B-frames: libVLC 3's MP4 reader lands early by the B-frame delay in files that have them.
+        Step = Make("step.mp4",
+            "-f lavfi -i color=c=red:size=320x180:rate=30 -f lavfi -i color=c=blue:size=320x180:rate=30 " +
+            "-filter_complex \"[0:v]trim=end_frame=20[a];[1:v]trim=end_frame=20[b];[a][b]concat=n=2:v=1:a=0[v]\" " +
+            "-map \"[v]\" -pix_fmt yuv420p -c:v libx264 -g 250 -sc_threshold 0 -bf 0");
         // 1 s at 640x360, so that a copy per frame would show in the allocation count.
         Medium = Make("medium.mp4", "-f lavfi -i testsrc=size=640x360:rate=30:d=1.5 -pix_fmt yuv420p -c:v libx264");
         Garbage = Path.Combine(Folder, "garbage.mp4");
@@ -49,6 +55,7 @@ public sealed class VideoFixture : IDisposable
     public string Medium { get; }
     public string Marks { get; }
     public string Flash { get; }
+    public string Step { get; }
     public string Garbage { get; }
     public TestHttpServer Server { get; }
 

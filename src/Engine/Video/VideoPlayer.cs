@@ -279,7 +279,10 @@ public sealed class VideoPlayer : Behaviour
         set => Seek(value);
     }
 
-    /// <summary>Index of the current frame; setting it seeks to that frame.</summary>
+    /// <summary>
+    /// Index of the current frame; setting it seeks to that frame. (libVLC 3's MP4 reader lands early by
+    /// the B-frame delay, usually two frames, in files encoded with B-frames.)
+    /// </summary>
     public long frame
     {
         get

@@ -231,7 +231,9 @@ internal sealed class VlcPlayback
             }
             _visibleWidth = probe.Width;
             _visibleHeight = probe.Height;
-            if (request.StartSeconds > 0) media.AddOption(":start-time=" + VlcRuntime.Seconds(request.StartSeconds));
+            // libVLC shows the frame whose span holds the start time; a hair later keeps a start at a
+            // frame's exact beginning from landing in the span of the frame before (rounding).
+            if (request.StartSeconds > 0) media.AddOption(":start-time=" + VlcRuntime.Seconds(request.StartSeconds + 0.0001));
             if (request.AudioOff) media.AddOption(":no-audio");
             if (!request.SkipOnDrop)
             {

@@ -206,5 +206,5 @@ internal static class VlcRuntime
     /// <summary>A file URI libVLC accepts for a local path.</summary>
     public static string ToMrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
-    public static string Seconds(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
+    public static string Seconds(double seconds) => seconds.ToString("0.######", CultureInfo.InvariantCulture);
 }
