@@ -54,15 +54,9 @@ public static class ClipViewer
     /// <summary>A logical path of the packaged resources becomes its file; anything else is used as given.</summary>
     private static string Resolve(string clipPath)
     {
-        if (clipPath.Contains("://", StringComparison.Ordinal) || File.Exists(clipPath)) return clipPath.Contains("://") ? clipPath : Path.GetFullPath(clipPath);
-        if (Resources.GetSourcePath(clipPath, typeof(VideoClip)) is { } packaged) return packaged;
-        // Logical paths are written with or without the clip's extension.
-        foreach (var extension in new[] { "", ".mp4", ".webm", ".mov", ".mkv", ".m4v" })
-        {
-            var candidate = Path.Combine(Application.resourcesPath, clipPath + extension);
-            if (!clipPath.Contains("..", StringComparison.Ordinal) && File.Exists(candidate)) return candidate;
-        }
-        return clipPath;
+        if (clipPath.Contains("://", StringComparison.Ordinal)) return clipPath;
+        if (File.Exists(clipPath)) return Path.GetFullPath(clipPath);
+        return Resources.GetSourcePath(clipPath, typeof(VideoClip)) ?? clipPath;
     }
 
 

@@ -14,6 +14,19 @@ internal sealed class FaultMiddleware(RequestDelegate next, ILoggerFactory logge
     // Stops inside a string value of a nested object: no parser accepts it, and it looks like a real reply.
     private const string TruncatedJson = "{\"code\":0,\"message\":\"ok\",\"data\":{\"items\":[{\"id\":1,\"name\":\"chap";
 
+    private const string PlainText = "text/plain; charset=utf-8";
+    private const string Json = "application/json; charset=utf-8";
+
+    // Faults that answer at once with a fixed reply instead of the service's.
+    private static readonly Dictionary<FaultMode, (string Description, int Status, string ContentType, string Body)> CannedAnswers = new()
+    {
+        [FaultMode.NotFound] = ("404", StatusCodes.Status404NotFound, PlainText, "Not Found\n"),
+        [FaultMode.HtmlErrorPage200] = ("200 with an HTML error page", StatusCodes.Status200OK, "text/html; charset=utf-8", HtmlErrorPage),
+        [FaultMode.ServerError] = ("500", StatusCodes.Status500InternalServerError, PlainText, "Internal Server Error\n"),
+        [FaultMode.InvalidJson] = ("200 with truncated JSON", StatusCodes.Status200OK, Json, TruncatedJson),
+        [FaultMode.EmptyJsonObject] = ("200 with {}", StatusCodes.Status200OK, Json, "{}"),
+    };
+
     private readonly ILogger _log = loggerFactory.CreateLogger("DevServer.Faults");
 
     public async Task InvokeAsync(HttpContext context)
@@ -27,28 +40,15 @@ internal sealed class FaultMiddleware(RequestDelegate next, ILoggerFactory logge
             return;
         }
 
+        if (CannedAnswers.TryGetValue(rule.Mode, out var canned))
+        {
+            Fired(context, rule, canned.Description);
+            await Answer(context, canned.Status, canned.ContentType, canned.Body);
+            return;
+        }
+
         switch (rule.Mode)
         {
-            case FaultMode.NotFound:
-                Fired(context, rule, "404");
-                await Answer(context, StatusCodes.Status404NotFound, "text/plain; charset=utf-8", "Not Found\n");
-                break;
-            case FaultMode.HtmlErrorPage200:
-                Fired(context, rule, "200 with an HTML error page");
-                await Answer(context, StatusCodes.Status200OK, "text/html; charset=utf-8", HtmlErrorPage);
-                break;
-            case FaultMode.ServerError:
-                Fired(context, rule, "500");
-                await Answer(context, StatusCodes.Status500InternalServerError, "text/plain; charset=utf-8", "Internal Server Error\n");
-                break;
-            case FaultMode.InvalidJson:
-                Fired(context, rule, "200 with truncated JSON");
-                await Answer(context, StatusCodes.Status200OK, "application/json; charset=utf-8", TruncatedJson);
-                break;
-            case FaultMode.EmptyJsonObject:
-                Fired(context, rule, "200 with {}");
-                await Answer(context, StatusCodes.Status200OK, "application/json; charset=utf-8", "{}");
-                break;
             case FaultMode.SlowFirstByte:
                 Fired(context, rule, $"holding the response for {(long)rule.Delay.TotalMilliseconds} ms");
                 try
