@@ -41,7 +41,7 @@ for (var i = 0; i < WarmRuns; i++)
 }
 Array.Sort(runs);
 var gcAfter = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-Console.WriteLine($"warm ({WarmRuns} runs): median {runs[WarmRuns / 2]:F1} ms, min {runs[0]:F1} ms, max {runs[^1]:F1} ms, {allocated / WarmRuns / 1024.0 / 1024.0:F1} MiB allocated per read (all threads), " +
+Console.WriteLine($"warm ({WarmRuns} runs): median {runs[WarmRuns / 2]:F1} ms, p90 {runs[WarmRuns * 9 / 10]:F1} ms, min {runs[0]:F1} ms, max {runs[^1]:F1} ms, {allocated / WarmRuns / 1024.0 / 1024.0:F1} MiB allocated per read (all threads), " +
     $"collections per read: gen0 {(gcAfter.Item1 - gcBefore.Item1) / (double)WarmRuns:F1}, gen1 {(gcAfter.Item2 - gcBefore.Item2) / (double)WarmRuns:F1}, gen2 {(gcAfter.Item3 - gcBefore.Item3) / (double)WarmRuns:F1}");
 Console.WriteLine($"GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, latency mode {System.Runtime.GCSettings.LatencyMode}");
 return 0;

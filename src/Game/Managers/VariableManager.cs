@@ -7,7 +7,7 @@ namespace ZududIvedUdozivavu.Managers
     /// The persistent store of story variable values. It is placed in the scene, registers itself when it
     /// starts and survives scene changes.
     /// </summary>
-    public class VariableManager : Behaviour
+    public partial class VariableManager : Behaviour
     {
         private static VariableManager? instance;
 
@@ -42,44 +42,6 @@ namespace ZududIvedUdozivavu.Managers
         protected override void OnDestroy()
         {
             if (ReferenceEquals(instance, this)) instance = null;
-        }
-
-        /// <summary>The current value of a variable, or none when the name is blank or unknown.</summary>
-        public object? GetVariable(string? variableName) => null;
-
-        /// <summary>Whether a condition holds; a missing or empty condition holds.</summary>
-        public bool CheckCondition(VariableCondition? condition)
-        {
-            if (condition == null) return true;
-            condition.NormalizeWebFormat();
-            if (string.IsNullOrWhiteSpace(condition.variableName) && !(condition.useExpression && !string.IsNullOrWhiteSpace(condition.expression)))
-                return true;
-            return false;
-        }
-
-        public void ApplyEffect(VariableEffect? effect)
-        {
-            effect?.NormalizeWebFormat();
-            if (effect == null || string.IsNullOrWhiteSpace(effect.variableName))
-                LogManager.LogWarning("效果为空或变量名为空", LogTag.StoryPlayer);
-        }
-
-        public void ApplyEffectsBatch(List<VariableEffect?>? effects)
-        {
-            if (effects == null || effects.Count == 0)
-            {
-                LogManager.LogWarning("批量应用效果：效果列表为空", LogTag.StoryPlayer);
-                return;
-            }
-            foreach (var effect in effects)
-            {
-                if (effect == null)
-                {
-                    LogManager.LogWarning("批量应用效果：跳过空效果", LogTag.StoryPlayer);
-                    continue;
-                }
-                ApplyEffect(effect);
-            }
         }
 
         /// <summary>(value − minimum) / (maximum − minimum), clamped to 0..1.</summary>

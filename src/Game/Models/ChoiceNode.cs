@@ -219,11 +219,7 @@ namespace ZududIvedUdozivavu.Models
         /// <summary>Applies the option's effects in order; nothing without a variable service.</summary>
         public void ApplyEffects(VariableManager? variables)
         {
-            if (variables == null || effects == null) return;
-            foreach (var effect in effects)
-            {
-                variables.ApplyEffect(effect);
-            }
+            NodeConditions.ApplyEach(effects, variables);
         }
 
         /// <summary>

@@ -259,23 +259,13 @@ namespace ZududIvedUdozivavu.Models
         /// <summary>Applies the node's effects in order; nothing without a variable service.</summary>
         public void ApplyEffects(VariableManager? variables)
         {
-            if (variables == null || effects == null) return;
-            foreach (var effect in effects)
-            {
-                variables.ApplyEffect(effect);
-            }
+            NodeConditions.ApplyEach(effects, variables);
         }
 
         /// <summary>Whether the node is available as a successor: every condition holds, tested in order. Does not look at isActive.</summary>
         public bool CheckConditions(VariableManager? variables)
         {
-            if (conditions == null || conditions.Count == 0) return true;
-            if (variables == null) return false;
-            foreach (var condition in conditions)
-            {
-                if (!variables.CheckCondition(condition)) return false;
-            }
-            return true;
+            return NodeConditions.AllHold(isActive: true, conditions, variables);
         }
 
         /// <summary>Mode 1 is the external shop; mode 0 follows the older web-shop flag; anything else is in-game.</summary>

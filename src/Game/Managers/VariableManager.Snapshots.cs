@@ -1,0 +1,6 @@
+namespace ZududIvedUdozivavu.Managers
+{
+    public partial class VariableManager
+    {
+    }
+}
