@@ -26,7 +26,9 @@ if (story == null || story.videoNodes.Count != VideoNodes || story.choiceNodes.C
 }
 Console.WriteLine($"cold: {cold.Elapsed.TotalMilliseconds:F1} ms");
 
-for (var i = 0; i < 3; i++) StoryDataJson.Deserialize(text);
+// Warm means steady state: the runtime recompiles hot methods with full optimisation only after a few
+// dozen calls, in the background, so the first reads after the cold one are still partly unoptimised.
+for (var i = 0; i < 25; i++) StoryDataJson.Deserialize(text);
 var runs = new double[WarmRuns];
 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 long allocated = 0;

@@ -13,7 +13,6 @@ namespace ZududIvedUdozivavu.Managers
     /// </summary>
     public class JsonLoader : Behaviour
     {
-        private static JsonLoader? instance;
 
         private const string SyncPrefix = "【章节数据加载-JsonLoader】";
         private const string AsyncPrefix = "【章节数据加载-JsonLoader-异步】";
@@ -32,39 +31,11 @@ namespace ZududIvedUdozivavu.Managers
         public Action<string>? OnLoadError;
 
         /// <summary>The service; found in the loaded scenes or created as a persistent "JsonLoader" object.</summary>
-        public static JsonLoader Instance
-        {
-            get
-            {
-                if (instance.IsLive()) return instance!;
-                var found = FindFirstObjectByType<JsonLoader>();
-                if (found != null)
-                {
-                    instance = found;
-                    return found;
-                }
-                var go = new GameObject("JsonLoader");
-                DontDestroyOnLoad(go);
-                instance = go.AddComponent<JsonLoader>();
-                return instance;
-            }
-        }
+        public static JsonLoader Instance => Singleton<JsonLoader>.Instance;
 
-        protected override void Awake()
-        {
-            if (instance.IsLive() && !ReferenceEquals(instance, this))
-            {
-                Destroy(gameObject);
-                return;
-            }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
+        protected override void Awake() => Singleton<JsonLoader>.TryRegister(this);
 
-        protected override void OnDestroy()
-        {
-            if (ReferenceEquals(instance, this)) instance = null;
-        }
+        protected override void OnDestroy() => Singleton<JsonLoader>.Clear(this);
 
         // ---------------------------------------------------------------- synchronous form
 
