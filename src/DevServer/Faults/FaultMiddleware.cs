@@ -65,6 +65,16 @@ internal sealed class FaultMiddleware(RequestDelegate next, ILoggerFactory logge
             case FaultMode.DropConnection:
                 await CutOff(context, rule);
                 break;
+            case FaultMode.HeadNotAllowed:
+                if (!HttpMethods.IsHead(context.Request.Method))
+                {
+                    await next(context);
+                    break;
+                }
+                Fired(context, rule, "405 to HEAD, GET served as usual");
+                context.Response.Headers.Allow = "GET";
+                await Answer(context, StatusCodes.Status405MethodNotAllowed, PlainText, "Method Not Allowed\n");
+                break;
         }
     }
 

@@ -26,6 +26,12 @@ public enum FaultMode
 
     /// <summary>Status 200, <c>application/json</c>, the body <c>{}</c>: valid JSON that carries none of the expected fields.</summary>
     EmptyJsonObject,
+
+    /// <summary>
+    /// HEAD answers 405 Method Not Allowed (with <c>Allow: GET</c>) while GET and every other method are served normally,
+    /// as object stores and CDNs that only sign GET requests do.
+    /// </summary>
+    HeadNotAllowed,
 }
 
 /// <summary>One switched-on fault: every request whose path is <see cref="PathPrefix"/> or lies under it.</summary>

@@ -76,6 +76,15 @@ namespace ZududIvedUdozivavu.Bootstrap
         public static bool HasRemoteAssetsBase => Succeeded && !string.IsNullOrEmpty(RemoteAssetsBase);
 
         /// <summary>The settings' <c>apiBaseUrl</c> trimmed of blanks and of every trailing "/"; empty without settings.</summary>
+        /// <summary>The content-network URL of a logical path, when the bootstrap succeeded, is enabled, streams media (mode not Bundle) and has a content base.</summary>
+        public static bool TryBuildMediaCdnUrl(string? logicalPath, out string? url)
+        {
+            url = null;
+            if (!Succeeded || string.IsNullOrEmpty(RemoteAssetsBase) || !IsEnabled || EffectiveAssetMode == BootstrapAssetMode.Bundle) return false;
+            url = PlatformIo.BuildRemoteAssetUrl(RemoteAssetsBase, logicalPath);
+            return !string.IsNullOrEmpty(url);
+        }
+
         public static string ApiBaseUrl => TrimBaseUrl(Settings?.apiBaseUrl);
 
         /// <summary>

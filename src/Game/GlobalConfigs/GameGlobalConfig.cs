@@ -532,12 +532,12 @@ public static class GameGlobalConfig
     internal static bool TryNormalizeSoundPath(string? cell, out string path)
     {
         path = string.Empty;
-        var cleaned = CleanPathToResourcesNoEx(cell);
+        var cleaned = CleanPathTool.CleanPathToResourcesNoEx(cell);
         if (string.IsNullOrEmpty(cleaned)) return false;
         cleaned = NormalizeSlashes(cleaned);
         path = cleaned.StartsWith("GameProduceFiles/", StringComparison.Ordinal)
             ? cleaned
-            : SoundEffectsFolder + CleanNameNoEx(cleaned);
+            : SoundEffectsFolder + CleanPathTool.CleanNameNoEx(cleaned);
         return true;
     }
 
@@ -546,33 +546,6 @@ public static class GameGlobalConfig
     internal static bool LooksLikeJson(string? text) => ZududIvedUdozivavu.Bootstrap.PlatformIo.LooksLikeJson(text);
 
     private static string NormalizeSlashes(string path) => path.Replace('\\', '/').Replace("//", "/", StringComparison.Ordinal);
-
-    /// <summary>Null for a blank path; else the part after "/Resources/" without its extension.</summary>
-    internal static string? CleanPathToResourcesNoEx(string? path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) return null;
-        var result = NormalizeSlashes(path);
-        const string resources = "/Resources/";
-        var at = result.IndexOf(resources, StringComparison.Ordinal);
-        if (at >= 0) result = result[(at + resources.Length)..];
-        return DropExtension(result);
-    }
-
-    /// <summary>Null for a blank path; else the file name without its extension.</summary>
-    internal static string? CleanNameNoEx(string? path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) return null;
-        var result = NormalizeSlashes(path);
-        var slash = result.LastIndexOf('/');
-        if (slash >= 0) result = result[(slash + 1)..];
-        return DropExtension(result);
-    }
-
-    private static string DropExtension(string path)
-    {
-        var dot = path.LastIndexOf('.');
-        return dot >= 0 && dot > path.LastIndexOf('/') ? path[..dot] : path;
-    }
 
     // ---------------------------------------------------------------- tests
 

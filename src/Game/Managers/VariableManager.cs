@@ -1082,12 +1082,19 @@ namespace ZududIvedUdozivavu.Managers
             return path;
         }
 
-        // The asset-loading front end is not part of this build; icons come from the packaged resources.
+        // Icons go through the asset-loading front end first (cache, story-image spellings); the packaged
+        // resources are only the fallback.
         private static Sprite? LoadIconFromAssetLoader(string path, string? missingLoaderWarning)
         {
-            _ = path;
-            if (missingLoaderWarning != null) LogManager.LogWarning(missingLoaderWarning, LogTag.UI);
-            return null;
+            var loader = LoadManagerFramework.LoadManager.Instance;
+            if (loader == null)
+            {
+                if (missingLoaderWarning != null) LogManager.LogWarning(missingLoaderWarning, LogTag.UI);
+                return null;
+            }
+            var sprite = loader.Load<Sprite>(path);
+            if (sprite == null) LogManager.LogWarning("[VariableManager] LoadManager同步加载失败: " + path, LogTag.UI);
+            return sprite;
         }
 
         /// <summary>A packaged sprite at the path, else a packaged texture made into a sprite pivoted at its centre.</summary>
