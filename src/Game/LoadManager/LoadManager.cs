@@ -475,27 +475,7 @@ namespace LoadManagerFramework
                 }
             }
 
-            foreach (var candidate in PlatformIo.BuildStoryImagePathCandidates(path))
-            {
-                var key = SpliceRealPath(candidate);
-                if (key == null) continue;
-                var cached = cacheManager?.GetCachedAsset<Sprite>(key);
-                if (IsPresent(cached))
-                {
-                    Deliver(callback, cached, key, isPreload);
-                    yield break;
-                }
-                var strategy = currentStrategy;
-                if (strategy == null) continue;
-                Sprite? loaded = null;
-                yield return strategy.LoadAssetAsync<Sprite>(key, sprite => loaded = sprite, isPreload);
-                if (IsPresent(loaded))
-                {
-                    Deliver(callback, loaded, key, isPreload);
-                    yield break;
-                }
-            }
-            Deliver<Sprite>(callback, null, null, isPreload);
+            yield return LoadFirstVariantAsync(PlatformIo.BuildStoryImagePathCandidates(path), callback, isPreload);
         }
 
         /// <summary>Remote media first when in use, then each audio path variant: cache, then the strategy.</summary>
@@ -519,11 +499,17 @@ namespace LoadManagerFramework
                 }
             }
 
-            foreach (var variant in BuildAudioClipLogicalPathVariants(path))
+            yield return LoadFirstVariantAsync(BuildAudioClipLogicalPathVariants(path), callback, isPreload);
+        }
+
+        /// <summary>Each path variant in turn, from the cache, else through the strategy; the first that loads is delivered, else none.</summary>
+        private IEnumerator LoadFirstVariantAsync<T>(IEnumerable<string> variants, Action<T?>? callback, bool isPreload) where T : class
+        {
+            foreach (var variant in variants)
             {
                 var key = SpliceRealPath(variant);
                 if (key == null) continue;
-                var cached = cacheManager?.GetCachedAsset<AudioClip>(key);
+                var cached = cacheManager?.GetCachedAsset<T>(key);
                 if (IsPresent(cached))
                 {
                     Deliver(callback, cached, key, isPreload);
@@ -531,15 +517,15 @@ namespace LoadManagerFramework
                 }
                 var strategy = currentStrategy;
                 if (strategy == null) continue;
-                AudioClip? loaded = null;
-                yield return strategy.LoadAssetAsync<AudioClip>(key, clip => loaded = clip, isPreload);
+                T? loaded = null;
+                yield return strategy.LoadAssetAsync<T>(key, asset => loaded = asset, isPreload);
                 if (IsPresent(loaded))
                 {
                     Deliver(callback, loaded, key, isPreload);
                     yield break;
                 }
             }
-            Deliver<AudioClip>(callback, null, null, isPreload);
+            Deliver<T>(callback, null, null, isPreload);
         }
 
         /// <summary>Callback, then (direct loads only) the used-mark, then the gate slot is freed, whatever the callback does.</summary>

@@ -14,18 +14,6 @@ public sealed class RoutineRunner : Behaviour;
 /// <summary>Helpers shared by the asset-loading tests of this folder.</summary>
 internal static class AssetLoadingTestSupport
 {
-    /// <summary>A logging service with every tag on and no de-duplication, so its lines reach the log capture.</summary>
-    public static void EnableLogging()
-    {
-        var manager = new GameObject("LogManager").AddComponent<LogManager>();
-        var config = LogConfig.CreateDefault();
-        config.EnableAllTags();
-        config.enableLogging = true;
-        manager.logConfig = config;
-        manager.SetLoggingEnabled(true);
-        manager.SetDedupIntervalSeconds(0f);
-    }
-
     public static RoutineRunner NewRunner() => new GameObject("Runner").AddComponent<RoutineRunner>();
 }
 
@@ -44,7 +32,7 @@ public class LoadStrategyTests : GameTestBase
         _strategy.Initialize(new AutoPackConfigure { StorageMethod = StorageMethod.Original }, string.Empty);
         _strategy.SetCacheManager(_cache);
         _runner = AssetLoadingTestSupport.NewRunner();
-        AssetLoadingTestSupport.EnableLogging();
+        EnableLogging();
         ResourcesLoadStrategy.ClearVideoClipDirCache();
     }
 

@@ -16,7 +16,7 @@ public class PreloadTests : GameTestBase
         _cache.Initialize(new AutoPackConfigure { StorageMethod = StorageMethod.Original });
         _runner = AssetLoadingTestSupport.NewRunner();
         _preloads.Initialize(_runner, _cache);
-        AssetLoadingTestSupport.EnableLogging();
+        EnableLogging();
     }
 
     private static string Stats(int queued, int inFlight, int unused, int waiting) =>

@@ -35,6 +35,22 @@ public abstract class GameTestBase : IDisposable
         Host.Step(Math.Max(1, frames), frameSeconds);
     }
 
+    /// <summary>
+    /// A log manager in the scene with the master switch on, every tag enabled and no de-duplication, so the
+    /// services' tagged lines reach <see cref="Log"/>.
+    /// </summary>
+    protected static LogManager EnableLogging()
+    {
+        var manager = new GameObject("LogManager").AddComponent<LogManager>();
+        var config = LogConfig.CreateDefault();
+        config.EnableAllTags();
+        config.enableLogging = true;
+        manager.logConfig = config;
+        manager.SetLoggingEnabled(true);
+        manager.SetDedupIntervalSeconds(0f);
+        return manager;
+    }
+
     public virtual void Dispose()
     {
         Host.Dispose();

@@ -92,22 +92,6 @@ public abstract class VariableTestBase : GameTestBase
     }
 
     /// <summary>
-    /// A log manager in the scene with the master switch on, every tag enabled and no de-duplication, so
-    /// the store's warnings and traces reach <see cref="GameTestBase.Log"/>.
-    /// </summary>
-    protected static LogManager EnableLogging()
-    {
-        var manager = new GameObject("LogManager").AddComponent<LogManager>();
-        var config = LogConfig.CreateDefault();
-        config.EnableAllTags();
-        config.enableLogging = true;
-        manager.logConfig = config;
-        manager.SetLoggingEnabled(true);
-        manager.SetDedupIntervalSeconds(0f);
-        return manager;
-    }
-
-    /// <summary>
     /// Puts a counter of saves in front of the default back-end, so tests can see when the store saves.
     /// </summary>
     protected static SaveCountingStorage CountSaves()
