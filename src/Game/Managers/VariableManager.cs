@@ -1024,6 +1024,8 @@ namespace ZududIvedUdozivavu.Managers
                 LogManager.LogWarning("[VariableManager] GetVariableIcon: variableData为null", LogTag.UI);
                 return defaultIcon;
             }
+            // A synchronous load cannot reach the content network.
+            if (LoadManagerFramework.LoadManager.Instance is { } remoteLoader && remoteLoader.ShouldUseBootstrapRemoteMedia()) return defaultIcon;
             var name = variableData.name ?? string.Empty;
             var sourcePath = ResolveIconSourcePath(variableData);
             var path = NormalizeVariableIconResourcePath(sourcePath);
@@ -1058,20 +1060,66 @@ namespace ZududIvedUdozivavu.Managers
                 callback?.Invoke(defaultIcon);
                 return;
             }
-            var name = variableData.name ?? string.Empty;
             var sourcePath = ResolveIconSourcePath(variableData);
             var path = NormalizeVariableIconResourcePath(sourcePath);
-            LogManager.Log("[VariableManager] GetVariableIconAsync开始 - 变量: " + name + ", 原始路径: " + variableData.iconPath, LogTag.UI);
-
-            var sprite = LoadIconFromAssetLoader(path, "[VariableManager] LoadManager.Instance为null，跳过LoadManager同步加载");
-            if (sprite == null)
+            var loader = LoadManagerFramework.LoadManager.Instance;
+            if (loader != null && loader.ShouldUseBootstrapRemoteMedia())
             {
-                LogManager.LogWarning("[VariableManager] 直接从Resources加载变量图标: " + path, LogTag.UI);
-                sprite = LoadPackagedIcon(path);
-                if (sprite == null)
-                    LogManager.LogWarning("[VariableManager] 无法从指定路径加载变量图标: " + path + " (原始路径: " + sourcePath + ") - 变量: " + name, LogTag.UI);
+                StartCoroutine(LoadVariableIconAsyncRemote(loader, variableData, sourcePath, path, callback, defaultIcon));
+                return;
             }
-            callback?.Invoke(sprite ?? defaultIcon);
+            LoadVariableIconAsyncLocal(variableData, sourcePath, path, callback, defaultIcon);
+        }
+
+        private IEnumerator LoadVariableIconAsyncRemote(LoadManagerFramework.LoadManager loader, VariableData variableData, string sourcePath,
+            string path, Action<Sprite?>? callback, Sprite? defaultIcon)
+        {
+            Sprite? remote = null;
+            yield return loader.CoLoadSpriteFromRemoteMediaCandidates(path, sprite => remote = sprite, false);
+            if (remote != null)
+            {
+                callback?.Invoke(remote);
+                yield break;
+            }
+            LoadVariableIconAsyncLocal(variableData, sourcePath, path, callback, defaultIcon);
+        }
+
+        private static void LoadVariableIconAsyncLocal(VariableData variableData, string sourcePath, string path, Action<Sprite?>? callback, Sprite? defaultIcon)
+        {
+            var name = variableData.name ?? string.Empty;
+            LogManager.Log("[VariableManager] GetVariableIconAsync开始 - 变量: " + name + ", 原始路径: " + variableData.iconPath, LogTag.UI);
+            var loader = LoadManagerFramework.LoadManager.Instance;
+            if (loader == null)
+            {
+                LogManager.LogWarning("[VariableManager] LoadManager.Instance为null，跳过LoadManager同步加载", LogTag.UI);
+                LogManager.LogWarning("[VariableManager] 直接从Resources加载变量图标: " + path, LogTag.UI);
+                callback?.Invoke(LoadPackagedIconOrWarn(path, sourcePath, name) ?? defaultIcon);
+                return;
+            }
+            var sprite = loader.Load<Sprite>(path);
+            if (sprite != null)
+            {
+                callback?.Invoke(sprite);
+                return;
+            }
+            loader.LoadAsync<Sprite>(path, loaded =>
+            {
+                if (loaded != null)
+                {
+                    callback?.Invoke(loaded);
+                    return;
+                }
+                LogManager.LogWarning("[VariableManager] LoadManager异步加载失败，尝试从Resources加载: " + path, LogTag.UI);
+                callback?.Invoke(LoadPackagedIconOrWarn(path, sourcePath, name) ?? defaultIcon);
+            });
+        }
+
+        private static Sprite? LoadPackagedIconOrWarn(string path, string sourcePath, string name)
+        {
+            var sprite = LoadPackagedIcon(path);
+            if (sprite == null)
+                LogManager.LogWarning("[VariableManager] 无法从指定路径加载变量图标: " + path + " (原始路径: " + sourcePath + ") - 变量: " + name, LogTag.UI);
+            return sprite;
         }
 
         private string ResolveIconSourcePath(VariableData variableData)

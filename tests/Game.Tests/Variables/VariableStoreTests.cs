@@ -525,11 +525,41 @@ public class VariableStoreTests : VariableTestBase
         Sprite? asyncIcon = null;
         var calls = 0;
         store.GetVariableIconAsync(definition, s => { asyncIcon = s; calls++; }, fallback);
+        // A miss goes on to the loader's asynchronous load, which answers on a later frame.
+        for (var i = 0; i < 600 && calls == 0; i++)
+        {
+            Host.Step(1);
+            if (calls == 0) Thread.Sleep(1);
+        }
+        Host.Step(5);
 
         Assert.Equal(conventionalExists ? 4 : 1, icon!.rect.width);
         Assert.Equal(1, calls);
         Assert.Equal(asyncFindsIt ? 4 : 1, asyncIcon!.rect.width);
         Assert.Same(fallback, store.GetVariableIcon(null, fallback));
+    }
+
+    [Fact]
+    public void WithImagesFromTheContentNetworkTheSynchronousIconIsTheDefault()
+    {
+        var store = CreateStore();
+        var fallback = Sprite.Create(new Texture2D(1, 1), new Engine.UI.Rect(0, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f));
+        var file = Path.Combine(Application.resourcesPath, "GameProduceFiles/GameResources/GameIcons/hp.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, new Texture2D(4, 2).EncodeToPNG());
+        try
+        {
+            var settings = new ZududIvedUdozivavu.Bootstrap.BootstrapSettingsData { enabled = true, assetMode = "remote" };
+            ZududIvedUdozivavu.Bootstrap.BootstrapRuntime.MarkStarted(settings);
+            ZududIvedUdozivavu.Bootstrap.BootstrapRuntime.MarkSucceeded(new ZududIvedUdozivavu.Bootstrap.ClientConfig { success = true }, "http://127.0.0.1:9/cdn");
+            Assert.True(LoadManagerFramework.LoadManager.Instance.ShouldUseBootstrapRemoteMedia());
+
+            Assert.Same(fallback, store.GetVariableIcon(Define("hp"), fallback));
+        }
+        finally
+        {
+            ZududIvedUdozivavu.Bootstrap.BootstrapRuntime.ResetForTests();
+        }
     }
 
     // ---------------------------------------------------------------- registration
