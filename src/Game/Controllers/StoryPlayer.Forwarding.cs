@@ -61,6 +61,21 @@ namespace ZududIvedUdozivavu.Controllers
             jumpHandler.JumpToNode(nodeId, applyEffects, reset);
         }
 
+        /// <summary>The story's general pause, owned by the pause handler.</summary>
+        public void PauseStory()
+        {
+            if (pauseHandler != null) pauseHandler.PauseStory();
+            else LogManager.LogError("PauseHandler未初始化，无法暂停", LogTag.StoryPlayer);
+        }
+
+        /// <summary>The story's general resume; true when a clip finish that arrived while paused was routed now.</summary>
+        public bool ResumeStory()
+        {
+            if (pauseHandler != null) return pauseHandler.ResumeStory();
+            LogManager.LogError("PauseHandler未初始化，无法恢复", LogTag.StoryPlayer);
+            return false;
+        }
+
         public void HandleNonEndpointNode(VideoNode? node)
         {
             if (nodeRoutingHandler == null)

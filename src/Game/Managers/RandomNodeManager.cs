@@ -8,8 +8,6 @@ namespace ZududIvedUdozivavu.Managers
     /// <summary>Keeps the random node groups: the candidate video nodes of each source node.</summary>
     public class RandomNodeManager : Behaviour
     {
-        private static RandomNodeManager? instance;
-
         private readonly Dictionary<string, RandomNodeGroup> randomNodeGroups = new();
 
         public class RandomNodeGroup
@@ -20,38 +18,13 @@ namespace ZududIvedUdozivavu.Managers
         }
 
         /// <summary>The registered manager, else one in the scene, else a new persistent "RandomNodeManager".</summary>
-        public static RandomNodeManager Instance
-        {
-            get
-            {
-                if (instance != null) return instance;
-                var found = FindFirstObjectByType<RandomNodeManager>(true);
-                if (found != null)
-                {
-                    instance = found;
-                    return found;
-                }
-                var go = new GameObject("RandomNodeManager");
-                DontDestroyOnLoad(go);
-                instance = go.AddComponent<RandomNodeManager>();
-                return instance;
-            }
-        }
+        public static RandomNodeManager Instance => Singleton<RandomNodeManager>.Instance;
 
-        protected override void Awake()
-        {
-            if (instance != null && !ReferenceEquals(instance, this))
-            {
-                Destroy(gameObject);
-                return;
-            }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
+        protected override void Awake() => Singleton<RandomNodeManager>.TryRegister(this);
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(instance, this)) instance = null;
+            Singleton<RandomNodeManager>.Clear(this);
         }
 
         /// <summary>Stores a copy of the candidates as the group of the source node, replacing an earlier one.</summary>

@@ -9,46 +9,22 @@ namespace ZududIvedUdozivavu.Managers
         public const string MasterVolumeKey = "MasterVolume";
         public const string VolumeEnabledKey = "VolumeEnabled";
 
-        private static SoundManager? instance;
-
         public float masterVolume = 1f;
         public bool isVolumeEnabled = true;
 
         /// <summary>The instance in the loaded scenes, else a new persistent "SoundManager"; never none.</summary>
-        public static SoundManager Instance
-        {
-            get
-            {
-                if (instance != null) return instance;
-                var found = FindFirstObjectByType<SoundManager>(true);
-                if (found != null)
-                {
-                    instance = found;
-                    return found;
-                }
-                var go = new GameObject("SoundManager");
-                DontDestroyOnLoad(go);
-                instance = go.AddComponent<SoundManager>();
-                return instance;
-            }
-        }
+        public static SoundManager Instance => Singleton<SoundManager>.Instance;
 
         protected override void Awake()
         {
-            if (instance != null && !ReferenceEquals(instance, this))
-            {
-                Destroy(gameObject);
-                return;
-            }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
+            if (!Singleton<SoundManager>.TryRegister(this)) return;
             masterVolume = Mathf01(StorageManager.GetFloat(MasterVolumeKey, 1f));
             isVolumeEnabled = StorageManager.GetInt(VolumeEnabledKey, 1) == 1;
         }
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(instance, this)) instance = null;
+            Singleton<SoundManager>.Clear(this);
         }
 
         /// <summary>Applies the master volume (0 while sound is off) to the global listener.</summary>
