@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.EventSystems;
 using Engine.UI;
+using ZududIvedUdozivavu.Analytics;
 using ZududIvedUdozivavu.Managers;
 using ZududIvedUdozivavu.Models;
 
@@ -219,7 +220,7 @@ namespace ZududIvedUdozivavu.Controllers
             {
                 if (GameGlobalConfig.LegacyAutoStopBgm)
                 {
-                    // Music service not in this build yet: BGMManager.Instance.StopBGM(0.5f, true);
+                    BGMManager.Instance.StopBGM(0.5f, true);
                     if (bgmHandler != null) bgmHandler.ClearCurrentBGMNodeId();
                 }
                 videoPlaybackHandler.PlayVideoNode(node);
@@ -258,8 +259,8 @@ namespace ZududIvedUdozivavu.Controllers
 
             if (!node.isBlackScreen && view != null) view.ClearCardOptions();
 
-            // Analytics not in this build yet: if (!string.IsNullOrEmpty(node.analyticsKey)) DataAnalyticsManager.Instance.RecordKeyPoint(node.analyticsKey);
-            // Analytics not in this build yet: StartupFunnelAnalytics.MarkFirstPlay();
+            if (!string.IsNullOrEmpty(node.analyticsKey)) DataAnalyticsManager.Instance.RecordKeyPoint(node.analyticsKey);
+            StartupFunnelAnalytics.MarkFirstPlay();
 
             StoryPlayerEventBus.PublishVideoNodePlayed(node);
 
@@ -268,8 +269,8 @@ namespace ZududIvedUdozivavu.Controllers
                 view.EnsureVideoDisplayVisible();
                 view.EnsureVideoContainerVisible();
             }
-            // Bullet comments not in this build yet: var danmaku = DanmakuManager.Instance;
-            //   if (danmaku != null) danmaku.SetCurrentVideoNode(node.nodeId);
+            var danmaku = DanmakuManager.Instance;
+            if (danmaku != null) danmaku.SetCurrentVideoNode(node.nodeId);
 
             if (node.isMemory)
             {
@@ -305,7 +306,7 @@ namespace ZududIvedUdozivavu.Controllers
             if (displayType != VideoNodeDisplayType.Video) return;
             var player = view != null ? view.VideoPlayer : null;
             if (videoSpeedController != null && player != null) ApplyConfiguredPlaybackSpeed(player);
-            var watched = false; // Visited set of the speed service not in this build yet: !string.IsNullOrEmpty(currentChapterId) && VideoSpeedManager.IsNodeVisited(currentChapterId, node.nodeId);
+            var watched = !string.IsNullOrEmpty(currentChapterId) && VideoSpeedManager.IsNodeVisited(currentChapterId, node.nodeId);
             if (player == null || videoSpeedController == null) return;
             if (!GameGlobalConfig.VideoAccSecondTimeOnly || watched)
             {

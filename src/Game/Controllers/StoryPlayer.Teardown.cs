@@ -33,7 +33,8 @@ namespace ZududIvedUdozivavu.Controllers
         {
             try
             {
-                // Music service not in this build yet: BGMManager.Instance.StopBGM(0.5f, true);
+                // No music service means no music to stop; none is created while the screen is torn down.
+                Singleton<BGMManager>.Find()?.StopBGM(0.5f, true);
                 if (bgmHandler != null) bgmHandler.ClearCurrentBGMNodeId();
 
                 var player = view != null ? view.VideoPlayer : null;

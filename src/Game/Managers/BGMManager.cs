@@ -1,0 +1,27 @@
+using Engine;
+using ZududIvedUdozivavu.Models;
+
+namespace ZududIvedUdozivavu.Managers
+{
+    /// <summary>
+    /// The background-music service. Music playback, fades and the stored music state per chapter come with
+    /// the sound issue; here is what the story player calls.
+    /// </summary>
+    public class BGMManager : Behaviour
+    {
+        /// <summary>The music node in effect, none while no music plays.</summary>
+        public string? currentBGMNodeId;
+
+        public static BGMManager Instance => Singleton<BGMManager>.Instance;
+
+        protected override void Awake() => Singleton<BGMManager>.TryRegister(this);
+
+        protected override void OnDestroy() => Singleton<BGMManager>.Clear(this);
+
+        /// <summary>Stops the music with the fade (0: at once) and records the no-music state.</summary>
+        public void StopBGM(float fadeTime, bool keepForChapter) => currentBGMNodeId = null;
+
+        /// <summary>The music node the video node leads to, applied; none while no music node applies.</summary>
+        public string? SmartPlayBGM(VideoNode? node, StoryData? storyData) => currentBGMNodeId;
+    }
+}
