@@ -37,9 +37,7 @@ namespace LoadManagerFramework
         private CloudABNoCacheLoadStrategy? cloudNoCacheStrategy;
         private bool isWebGLPreviewMode;
         private int inFlightDirectAsyncCount;
-        private int inFlightVideoAsyncCount;
         private readonly Queue<Action> pendingDirectAsyncLaunchers = new();
-        private readonly Queue<Action> pendingVideoAsyncLaunchers = new();
         // The last content base the bootstrap handed in, trimmed and without trailing "/".
         private string? pendingBootstrapRemoteBase;
         private BootstrapAssetMode? pendingBootstrapAssetMode;
@@ -567,35 +565,6 @@ namespace LoadManagerFramework
             {
                 var launcher = pendingDirectAsyncLaunchers.Dequeue();
                 inFlightDirectAsyncCount++;
-                launcher();
-            }
-        }
-
-        // The video gate mirrors the direct one; no load is routed through it at present.
-        private void TryStartVideoAsync(Action launcher)
-        {
-            if (inFlightVideoAsyncCount >= MaxConcurrentVideoAsyncCount)
-            {
-                pendingVideoAsyncLaunchers.Enqueue(launcher);
-                LogManager.LogWarning("[LoadManager] 视频加载排队，等待数: " + pendingVideoAsyncLaunchers.Count, LogTag.General);
-                return;
-            }
-            inFlightVideoAsyncCount++;
-            launcher();
-        }
-
-        private void OnVideoAsyncCompleted()
-        {
-            if (inFlightVideoAsyncCount > 0) inFlightVideoAsyncCount--;
-            TryDrainVideoAsyncLaunchers();
-        }
-
-        private void TryDrainVideoAsyncLaunchers()
-        {
-            while (inFlightVideoAsyncCount < MaxConcurrentVideoAsyncCount && pendingVideoAsyncLaunchers.Count > 0)
-            {
-                var launcher = pendingVideoAsyncLaunchers.Dequeue();
-                inFlightVideoAsyncCount++;
                 launcher();
             }
         }
