@@ -9,10 +9,14 @@ namespace ZududIvedUdozivavu.Analytics
     public class DataAnalyticsManager : Behaviour
     {
         private readonly List<string> pendingKeyPoints = new();
+        private readonly List<KeyValuePair<string, string>> pendingEvents = new();
 
         public static DataAnalyticsManager Instance => Singleton<DataAnalyticsManager>.Instance;
 
         public IReadOnlyList<string> PendingKeyPoints => pendingKeyPoints;
+
+        /// <summary>Events (name, value) waiting for upload, in the order they were recorded.</summary>
+        public IReadOnlyList<KeyValuePair<string, string>> PendingEvents => pendingEvents;
 
         protected override void Awake() => Singleton<DataAnalyticsManager>.TryRegister(this);
 
@@ -21,6 +25,12 @@ namespace ZududIvedUdozivavu.Analytics
         public void RecordKeyPoint(string? keyPoint)
         {
             if (!string.IsNullOrEmpty(keyPoint)) pendingKeyPoints.Add(keyPoint);
+        }
+
+        /// <summary>Queues an event with its value (a JSON text for most callers); an unnamed event is dropped.</summary>
+        public void RecordEvent(string? eventName, string? value)
+        {
+            if (!string.IsNullOrEmpty(eventName)) pendingEvents.Add(new KeyValuePair<string, string>(eventName, value ?? string.Empty));
         }
     }
 

@@ -47,6 +47,19 @@ namespace ZududIvedUdozivavu.Controllers
             countdownLabels.Clear();
         }
 
+        /// <summary>Builds (or rebuilds) a button for each choice and shows the choices container.</summary>
+        public void ShowChoices(List<ChoiceNode>? choices, string? hostVideoNodeId)
+        {
+            if (choices == null || choicesContainer == null) return;
+            foreach (var choice in choices)
+            {
+                if (choice == null || string.IsNullOrEmpty(choice.nodeId)) continue;
+                var picked = choice;
+                CreateChoiceButton(choice, choice.nodeId, () => RaiseChoiceSelected(picked, picked.nodeId ?? ""));
+            }
+            choicesContainer.gameObject.SetActive(true);
+        }
+
         /// <summary>Removes the overlay-image choices on screen.</summary>
         public void ClearOverlayImageChoices(bool keepLongLine = false)
         {
@@ -61,6 +74,11 @@ namespace ZududIvedUdozivavu.Controllers
             if (cardContainer == null) return;
             DestroyChildren(cardContainer);
             cardContainer.gameObject.SetActive(false);
+        }
+
+        /// <summary>Shows a card node's options; the card display comes with card choices, nothing is built yet.</summary>
+        public void ShowCardNode(CardNode? cardNode)
+        {
         }
 
         /// <summary>Stops the default-option countdown; none runs before the timed default option is shown.</summary>

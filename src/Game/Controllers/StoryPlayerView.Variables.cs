@@ -19,6 +19,21 @@ namespace ZududIvedUdozivavu.Controllers
             deferredShowResidentVariablesCoroutine = null;
         }
 
+        /// <summary>Shows the resident variables on the next frame, replacing a show still pending.</summary>
+        public void RequestShowResidentVariablesNextFrame()
+        {
+            CancelDeferredShowResidentVariables();
+            if (!gameObject.activeInHierarchy || !enabled) return;
+            deferredShowResidentVariablesCoroutine = StartCoroutine(ShowResidentVariablesNextFrame());
+        }
+
+        private System.Collections.IEnumerator ShowResidentVariablesNextFrame()
+        {
+            yield return null;
+            deferredShowResidentVariablesCoroutine = null;
+            GetResidentVariablesContainer();
+        }
+
         /// <summary>Deactivates both resident containers; the pills stay.</summary>
         public void HideResidentVariables()
         {

@@ -17,7 +17,7 @@ namespace ZududIvedUdozivavu.Managers
         // so nothing an ad gates is granted without an ad having been watched.
 
         /// <summary>The ad of a choice, card or video node; calls exactly one of the two actions.</summary>
-        public void PlayChoiceAd(BaseNode? node, string? targetNodeId, Action? onSuccess, Action? onFailed)
+        public virtual void PlayChoiceAd(BaseNode? node, string? targetNodeId, Action? onSuccess, Action? onFailed)
         {
             LogManager.Log("[StoryChoiceCleanup] PlayChoiceAd|start node=" + node?.nodeId + " target=" + targetNodeId, LogTag.StoryPlayer);
             if (node == null)

@@ -21,6 +21,12 @@ namespace ZududIvedUdozivavu.Managers
         /// <summary>Stops the music with the fade (0: at once) and records the no-music state.</summary>
         public void StopBGM(float fadeTime, bool keepForChapter) => currentBGMNodeId = null;
 
+        /// <summary>Takes the chapter's (none: the current chapter's) stored music node as the last played one.</summary>
+        public void HydrateActiveBgmFromChapter(string? chapterId = null) { }
+
+        /// <summary>Restores the last music node and its on/off state from the preference store.</summary>
+        public void RestoreBGMState() { }
+
         /// <summary>The music node the video node leads to, applied; none while no music node applies.</summary>
         public string? SmartPlayBGM(VideoNode? node, StoryData? storyData) => currentBGMNodeId;
     }

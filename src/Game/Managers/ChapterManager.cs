@@ -56,6 +56,39 @@ namespace ZududIvedUdozivavu.Managers
 
         public List<ChapterData> GetAllChapters() => chapters;
 
+        // Stories by path, oldest first; a few chapters kept so that re-entering one is not read and parsed again.
+        private readonly Dictionary<string, StoryData> storyDataCache = new(StringComparer.Ordinal);
+        private readonly List<string> storyDataCacheOrder = new();
+
+        public StoryData? TryGetCachedStoryData(string? path) =>
+            !string.IsNullOrEmpty(path) && storyDataCache.TryGetValue(path, out var story) ? story : null;
+
+        /// <summary>Stores the story under the path; at most 8 stories, the oldest dropped first.</summary>
+        public void AddToStoryDataCache(string? path, StoryData? story)
+        {
+            if (string.IsNullOrEmpty(path) || story == null) return;
+            if (storyDataCache.ContainsKey(path)) storyDataCacheOrder.Remove(path);
+            else if (storyDataCacheOrder.Count > 7)
+            {
+                storyDataCache.Remove(storyDataCacheOrder[0]);
+                storyDataCacheOrder.RemoveAt(0);
+            }
+            storyDataCache[path] = story;
+            storyDataCacheOrder.Add(path);
+        }
+
+        /// <summary>A valid cached story, else a synchronous JSON load, cached when valid.</summary>
+        public StoryData? LoadStoryData(string? path)
+        {
+            if (string.IsNullOrEmpty(path)) return null;
+            var cached = TryGetCachedStoryData(path);
+            if (cached?.videoNodes != null && cached.videoNodes.Count > 0) return cached;
+            var loaded = JsonLoader.Instance.LoadStoryDataSync(path, true);
+            if (loaded?.videoNodes == null || loaded.videoNodes.Count == 0) return null;
+            AddToStoryDataCache(path, loaded);
+            return loaded;
+        }
+
         /// <summary>A non-empty id becomes the current chapter.</summary>
         public void SetEntryChapterContext(string? chapterId)
         {

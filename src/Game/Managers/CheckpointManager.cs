@@ -112,6 +112,23 @@ namespace ZududIvedUdozivavu.Managers
             return GetCurrentNodeId(chapter.chapterId);
         }
 
+        /// <summary>
+        /// A checkpoint of the current chapter at the node with the given variable values; false without a current
+        /// chapter. Snapshots are kept by the checkpoint service proper; this form only reports the save.
+        /// </summary>
+        public bool SaveCheckpoint(string? nodeId, Dictionary<string, object?>? variables)
+        {
+            var chapter = ChapterManager.Instance?.GetCurrentChapter();
+            if (chapter == null || string.IsNullOrEmpty(chapter.chapterId))
+            {
+                LogManager.LogWarning("无法获取当前章节", LogTag.CheckPoint);
+                return false;
+            }
+            LogManager.Log("[CheckpointManager] 保存检查点: " + chapter.chapterId + " -> " + nodeId + " (变量数: " + (variables?.Count ?? 0) + ")", LogTag.CheckPoint);
+            if (!string.IsNullOrEmpty(nodeId)) OnCheckpointSaved?.Invoke(nodeId);
+            return true;
+        }
+
         /// <summary>The latest saved checkpoint of the current chapter; none with a warning when there is none.</summary>
         public string? GetLastSavedCheckpointId()
         {

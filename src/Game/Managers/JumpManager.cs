@@ -106,6 +106,63 @@ namespace ZududIvedUdozivavu.Managers
             return jump?.jumpPointId ?? "";
         }
 
+        /// <summary>Whether a video node of the current story is the jump point with this id.</summary>
+        public bool JumpPointExists(string? jumpPointId)
+        {
+            if (currentStoryData?.videoNodes == null) return false;
+            return currentStoryData.videoNodes.Exists(v => v != null && v.isJumpPoint
+                && string.Equals(v.jumpPointId, jumpPointId, System.StringComparison.Ordinal));
+        }
+
+        /// <summary>
+        /// Checks every jump node that stays in this chapter against the story's jump points; jump nodes naming
+        /// another chapter are left to the cross-chapter jump. Goes over all of them and reports each broken one.
+        /// </summary>
+        public bool ValidateJumpPoints()
+        {
+            if (currentStoryData == null) return false;
+            if (currentStoryData.jumpNodes == null) return true;
+            var valid = true;
+            foreach (var jump in currentStoryData.jumpNodes)
+            {
+                if (jump == null || !string.IsNullOrEmpty(jump.targetChapterId)) continue;
+                if (JumpPointExists(jump.jumpPointId)) continue;
+                LogManager.LogError("JumpManager: 跳转节点 " + jump.nodeId + " 引用的跳转点 " + jump.jumpPointId + " 不存在", LogTag.StoryPlayer);
+                valid = false;
+            }
+            return valid;
+        }
+
+        public List<string> GetAllJumpPointIds()
+        {
+            var ids = new List<string>();
+            if (currentStoryData?.videoNodes == null) return ids;
+            foreach (var node in currentStoryData.videoNodes)
+                if (node != null && node.isJumpPoint && !string.IsNullOrEmpty(node.jumpPointId)) ids.Add(node.jumpPointId);
+            return ids;
+        }
+
+        public string GetJumpPointDescription(string? jumpPointId)
+        {
+            var node = currentStoryData?.videoNodes?.Find(v => v != null && v.isJumpPoint
+                && string.Equals(v.jumpPointId, jumpPointId, System.StringComparison.Ordinal));
+            return node?.jumpPointDescription ?? "";
+        }
+
+        public string? ExtractConfigFileNameFromPath(string? path)
+        {
+            if (string.IsNullOrEmpty(path)) return null;
+            var parts = path.Replace(".json", "").Split('/');
+            return parts[parts.Length - 1];
+        }
+
+        public bool IsJumpedToNode(string? nodeId) => !string.IsNullOrEmpty(nodeId) && jumpedToNodes.Contains(nodeId);
+
+        public void ClearJumpedToNode(string? nodeId)
+        {
+            if (!string.IsNullOrEmpty(nodeId)) jumpedToNodes.Remove(nodeId);
+        }
+
         private VideoNode? FindVideoNode(string? nodeId) =>
             currentStoryData?.videoNodes?.Find(v => v != null && v.nodeId == nodeId);
 

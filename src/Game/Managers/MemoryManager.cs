@@ -67,6 +67,9 @@ namespace ZududIvedUdozivavu.Managers
 
         public void SetChapterData(ChapterData? chapter) => currentChapter = chapter;
 
+        /// <summary>Collects the story's memory video nodes.</summary>
+        public void CollectMemoryNodes(StoryData? story) { }
+
         public bool IsMemoryUnlocked(string? memoryId)
         {
             EnsureUnlockedLoaded();

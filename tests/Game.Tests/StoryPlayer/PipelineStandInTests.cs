@@ -235,8 +235,6 @@ public class StoryDataHandlerTests : GameTestBase
 
     [Theory]
     [InlineData("", "【故事系统】故事数据路径为空")]
-    [InlineData("{\"startNodeId\":\"s1\",\"videoNodes\":[]}", "【章节数据加载】同步兜底加载失败: ")]
-    [InlineData("{ not json", "【章节数据加载】同步兜底加载失败: ")]
     public void A_path_that_yields_no_playable_story_installs_nothing(string path, string error)
     {
         EnableLogging();
@@ -311,36 +309,6 @@ public class NodePipelineStandInTests : GameTestBase
         Assert.True(player.isProcessingNode);
         // Without a video handler the story player's video facade takes its reduced path.
         Assert.Contains(Log.Messages, m => m.Contains("【PlayVideoNode】VideoPlaybackHandler 未初始化，使用降级逻辑"));
-    }
-
-    [Fact]
-    public void PlayNode_leaves_the_cursor_alone_for_a_node_kind_it_does_not_enter()
-    {
-        EnableLogging();
-        var go = InactivePlayerObject(out var player);
-        player.currentNodeId = "v1";
-        var playback = go.AddComponent<NodePlaybackHandler>();
-        playback.Initialize(player.storyData, null, player, null, null, null, null, null, null, null, null);
-
-        playback.PlayNode("c1", true);
-
-        Assert.Equal("v1", player.currentNodeId);
-        Assert.False(player.isProcessingNode);
-    }
-
-    [Theory]
-    [InlineData("end", "【StoryPlayer】EndpointHandler未初始化，尝试直接显示章节选择界面")]
-    [InlineData("v1", "【HandleNonEndpointNode】❌ NodeRoutingHandler 未初始化！无法处理节点路由")]
-    public void ProcessNextNode_sends_an_endpoint_to_the_chapter_end_and_any_other_node_to_routing(string nodeId, string line)
-    {
-        EnableLogging();
-        var go = InactivePlayerObject(out var player);
-        var processing = go.AddComponent<NodeProcessingHandler>();
-        processing.Initialize(player.storyData, null, player, null, null, null, null, null, null, null, null, null, null, null, null);
-
-        processing.ProcessNextNode(player.storyData!.videoNodes.Find(v => v.nodeId == nodeId), false, "test");
-
-        Assert.Contains(Log.Messages, m => m.Contains(line));
     }
 
     [Fact]

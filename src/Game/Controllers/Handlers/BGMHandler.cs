@@ -16,6 +16,13 @@ namespace ZududIvedUdozivavu.Controllers
 
         public void ClearCurrentBGMNodeId() => currentBGMNodeId = null;
 
+        /// <summary>Carries out a background-music node; this form only records it as the music node in effect.</summary>
+        public void PlayBGMNode(BGMNode? node)
+        {
+            if (node == null) return;
+            currentBGMNodeId = node.nodeId;
+        }
+
         protected override void SubscribeEvents() { }
 
         protected override void UnsubscribeEvents() { }

@@ -66,6 +66,9 @@ namespace ZududIvedUdozivavu.Controllers
 
         public bool IsOverlayChoiceConsumed(string? choiceId) => false;
 
+        /// <summary>Makes the consumed overlay-image choices after this host video clickable again; none are consumed yet.</summary>
+        public void ReviveOverlayChoicesForHost(string? hostVideoId) { }
+
         public bool TryTakePendingOverlayRoute(string? hostVideoId, out string? nodeId)
         {
             nodeId = null;

@@ -51,6 +51,9 @@ namespace ZududIvedUdozivavu.Controllers
             LogManager.Log(string.Format("[JumpHandler] applyEffects: {0}, isReset: {1}", applyEffects, isReset), LogTag.StoryPlayer);
             LogManager.Log("[JumpHandler] 当前节点: " + (storyPlayer?.currentNodeId ?? "null") + ", 当前章节: "
                 + (storyPlayer?.currentChapterId ?? "null"), LogTag.StoryPlayer);
+            var chapterId = storyPlayer?.currentChapterId;
+            LogManager.Log("[JumpHandler] 章节保存的节点: "
+                + (string.IsNullOrEmpty(chapterId) ? "null" : CheckpointManager.Instance.GetCurrentNodeId(chapterId) ?? "null"), LogTag.StoryPlayer);
 
             variableEffectHandler?.StopVariableRateEffects("JumpHandler-JumpToNode");
             if (view != null)
@@ -84,6 +87,13 @@ namespace ZududIvedUdozivavu.Controllers
 
             var player = view?.VideoPlayer;
             if (storyPlayer != null && player != null) storyPlayer.ApplyConfiguredPlaybackSpeed(player);
+        }
+
+        public bool IsJumpedToNode(string? nodeId) => jumpManager != null && jumpManager.IsJumpedToNode(nodeId);
+
+        public void ClearJumpedToNode(string? nodeId)
+        {
+            if (jumpManager != null) jumpManager.ClearJumpedToNode(nodeId);
         }
 
         private IEnumerator DelayedJumpToNode(string nodeId, bool applyEffects)

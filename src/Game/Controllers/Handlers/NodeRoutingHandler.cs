@@ -38,6 +38,9 @@ namespace ZududIvedUdozivavu.Controllers
                 LogTag.StoryPlayer);
         }
 
+        /// <summary>Jumps to a jump point of another chapter; the cross-chapter jump is not wired yet, so none starts.</summary>
+        public bool TryJumpToJumpPointWithTargetChapter(string? jumpPointId, string? targetChapterId, bool applyEffects) => false;
+
         /// <summary>
         /// The successors reachable from a node through video nodes of the handler's own story, up to the depth;
         /// empty at the limit or for a node already visited. Each branch carries its own copy of the visited set.

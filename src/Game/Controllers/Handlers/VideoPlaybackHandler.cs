@@ -74,7 +74,7 @@ namespace ZududIvedUdozivavu.Controllers
         public bool HasFinishedCurrentPlaybackGeneration() => playbackGeneration == finishedPlaybackGeneration;
 
         /// <summary>Plays a video node: a new playback generation whose end is not yet handled.</summary>
-        public void PlayVideoNode(VideoNode? node)
+        public virtual void PlayVideoNode(VideoNode? node)
         {
             if (node == null) return;
             if (node.nodeId != lastPlayedNodeId) lastPlayedNodeId = null;
@@ -87,17 +87,17 @@ namespace ZududIvedUdozivavu.Controllers
         }
 
         /// <summary>Resets the finish markers so that the same node can be played again.</summary>
-        public void PrepareSameNodeReplay(string? nodeId, string? reason)
+        public virtual void PrepareSameNodeReplay(string? nodeId, string? reason)
         {
             finishedPlaybackGeneration = -1;
             loopEndReached = false;
         }
 
         /// <summary>Restarts the active player in place when it still holds the node's clip; false otherwise.</summary>
-        public bool TryRestartSameNodeInPlace(VideoNode? node) => false;
+        public virtual bool TryRestartSameNodeInPlace(VideoNode? node) => false;
 
         /// <summary>Stops the realtime-route, complete-condition and playback monitors.</summary>
-        public void SuspendMonitorsForAdGate() { }
+        public virtual void SuspendMonitorsForAdGate() { }
 
         /// <summary>Handles a natural finish of the current playback generation.</summary>
         public void TriggerVideoFinished() { }
