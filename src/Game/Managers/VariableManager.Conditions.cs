@@ -77,16 +77,7 @@ namespace ZududIvedUdozivavu.Managers
             else
                 left = name.Length > 0 ? name : expression;
 
-            var symbol = operation switch
-            {
-                VariableOperation.Equals => "==",
-                VariableOperation.NotEquals => "!=",
-                VariableOperation.GreaterThan => ">",
-                VariableOperation.LessThan => "<",
-                VariableOperation.GreaterOrEqual => ">=",
-                VariableOperation.LessOrEqual => "<=",
-                _ => operation.ToString(),
-            };
+            var symbol = VariableCondition.OperationSymbol(operation) ?? operation.ToString();
             return left + " " + symbol + " " + value;
         }
 

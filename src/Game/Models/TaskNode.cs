@@ -104,16 +104,7 @@ namespace ZududIvedUdozivavu.Models
             return reward.variableName + " " + GetEffectOperationSymbol(reward.operation) + " " + reward.value;
         }
 
-        public string GetOperationSymbol(VariableOperation operation) => operation switch
-        {
-            VariableOperation.Equals => "==",
-            VariableOperation.NotEquals => "!=",
-            VariableOperation.GreaterThan => ">",
-            VariableOperation.LessThan => "<",
-            VariableOperation.GreaterOrEqual => ">=",
-            VariableOperation.LessOrEqual => "<=",
-            _ => "?",
-        };
+        public string GetOperationSymbol(VariableOperation operation) => VariableCondition.OperationSymbol(operation) ?? "?";
 
         public string GetEffectOperationSymbol(VariableEffectOperation operation) => operation switch
         {

@@ -173,6 +173,18 @@ namespace ZududIvedUdozivavu.Models
             return false;
         }
 
+        /// <summary>The comparison's symbol ("==", "!=", ">", "<", ">=", "<="); none for a number outside the enumeration.</summary>
+        public static string? OperationSymbol(VariableOperation operation) => operation switch
+        {
+            VariableOperation.Equals => "==",
+            VariableOperation.NotEquals => "!=",
+            VariableOperation.GreaterThan => ">",
+            VariableOperation.LessThan => "<",
+            VariableOperation.GreaterOrEqual => ">=",
+            VariableOperation.LessOrEqual => "<=",
+            _ => null,
+        };
+
         /// <summary>
         /// Reads a condition operation: member names ignoring case, then a whole number, then the symbols and
         /// short words as written; anything else is <see cref="VariableOperation.Equals"/>.

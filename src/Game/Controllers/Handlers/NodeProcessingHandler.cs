@@ -659,16 +659,7 @@ namespace ZududIvedUdozivavu.Controllers
         public string FormatConditionForLog(VariableCondition? condition)
         {
             if (condition == null) return string.Empty;
-            var op = condition.operation switch
-            {
-                VariableOperation.Equals => "==",
-                VariableOperation.NotEquals => "!=",
-                VariableOperation.GreaterThan => ">",
-                VariableOperation.LessThan => "<",
-                VariableOperation.GreaterOrEqual => ">=",
-                VariableOperation.LessOrEqual => "<=",
-                _ => condition.operation.ToString(),
-            };
+            var op = VariableCondition.OperationSymbol(condition.operation) ?? condition.operation.ToString();
             string subject;
             var expression = condition.expression;
             if (condition.useExpression && !string.IsNullOrEmpty(expression) && !IsPlainNumber(expression)
