@@ -34,10 +34,12 @@ public static class Singleton<T> where T : Behaviour, new()
         return null;
     }
 
-    public static T GetOrCreate()
+    /// <summary>The live instance, else a new persistent one; <paramref name="beforeCreate"/> runs only when one has to be made.</summary>
+    public static T GetOrCreate(Action? beforeCreate = null)
     {
         var found = Find();
         if (found != null) return found;
+        beforeCreate?.Invoke();
         var go = new GameObject(typeof(T).Name);
         EngineObject.DontDestroyOnLoad(go);
         var created = go.AddComponent<T>();

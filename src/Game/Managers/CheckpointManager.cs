@@ -15,7 +15,6 @@ namespace ZududIvedUdozivavu.Managers
     {
         public const string GameStateKey = "GameState";
 
-        private static CheckpointManager? instance;
 
         private readonly Dictionary<string, string> currentNodeIds = new();
         private bool cursorsLoaded;
@@ -27,40 +26,21 @@ namespace ZududIvedUdozivavu.Managers
         public event Action<string>? OnCheckpointSaved;
 
         /// <summary>The live store: the registered one, else one in the scene, else a new persistent one.</summary>
-        public static CheckpointManager Instance
-        {
-            get
-            {
-                if (instance != null) return instance;
-                var found = FindFirstObjectByType<CheckpointManager>(true);
-                if (found != null)
-                {
-                    instance = found;
-                    return found;
-                }
-                LogManager.LogWarning("场景中不存在CheckpointManager实例，正在创建新实例...", LogTag.CheckPoint);
-                var go = new GameObject("CheckpointManager");
-                DontDestroyOnLoad(go);
-                instance = go.AddComponent<CheckpointManager>();
-                return instance;
-            }
-        }
+        public static CheckpointManager Instance =>
+            Singleton<CheckpointManager>.GetOrCreate(static () => LogManager.LogWarning("场景中不存在CheckpointManager实例，正在创建新实例...", LogTag.CheckPoint));
 
         protected override void Awake()
         {
-            if (instance != null && !ReferenceEquals(instance, this))
+            if (!Singleton<CheckpointManager>.TryRegister(this))
             {
                 LogManager.LogWarning("场景中存在多个CheckpointManager实例，正在销毁重复实例: " + gameObject.name, LogTag.CheckPoint);
-                Destroy(gameObject);
                 return;
             }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
         }
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(instance, this)) instance = null;
+            Singleton<CheckpointManager>.Clear(this);
         }
 
         /// <summary>Sets the chapter's resume node and saves at once.</summary>

@@ -13,7 +13,6 @@ namespace ZududIvedUdozivavu.Managers
     {
         public const string UnlockedMemoriesKey = "UnlockedMemories";
 
-        private static MemoryManager? instance;
 
         private readonly List<string> unlockedMemories = new();
         private bool unlockedLoaded;
@@ -28,39 +27,14 @@ namespace ZududIvedUdozivavu.Managers
 #pragma warning restore CS0067
 
         /// <summary>The instance in the scene, else a new kept object named "MemoryManager".</summary>
-        public static MemoryManager Instance
-        {
-            get
-            {
-                if (instance != null) return instance;
-                var found = FindFirstObjectByType<MemoryManager>(true);
-                if (found != null)
-                {
-                    instance = found;
-                    return found;
-                }
-                LogManager.LogWarning("【记忆系统】场景中不存在MemoryManager实例，正在创建新实例...", LogTag.General);
-                var go = new GameObject("MemoryManager");
-                DontDestroyOnLoad(go);
-                instance = go.AddComponent<MemoryManager>();
-                return instance;
-            }
-        }
+        public static MemoryManager Instance =>
+            Singleton<MemoryManager>.GetOrCreate(static () => LogManager.LogWarning("【记忆系统】场景中不存在MemoryManager实例，正在创建新实例...", LogTag.General));
 
-        protected override void Awake()
-        {
-            if (instance != null && !ReferenceEquals(instance, this))
-            {
-                Destroy(gameObject);
-                return;
-            }
-            instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
+        protected override void Awake() => Singleton<MemoryManager>.TryRegister(this);
 
         protected override void OnDestroy()
         {
-            if (ReferenceEquals(instance, this)) instance = null;
+            Singleton<MemoryManager>.Clear(this);
         }
 
         public bool IsPlayingMemory => isPlayingMemory && !string.IsNullOrEmpty(currentMemoryId);
