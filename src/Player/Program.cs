@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Hosting;
+using Player.AutoPlay;
 
 namespace Player;
 
@@ -12,6 +13,17 @@ public static class Program
         try
         {
             var settings = EngineSettings.FromArguments(args);
+            if (AutoPlayOptions.IsRequested(settings.ExtraArguments))
+            {
+                var options = AutoPlayOptions.Parse(settings.ExtraArguments, out var error);
+                if (options == null)
+                {
+                    Console.Error.WriteLine("autoplay: " + error);
+                    Console.Error.WriteLine(AutoPlayOptions.Usage);
+                    return AutoPlayRunner.ExitUsage;
+                }
+                return AutoPlayRunner.Run(settings, options, Console.Out, ScriptAssemblies());
+            }
             Application.Configure(settings);
 
             // Disposing the host shuts it down if the window loop ended without Exiting (a crash);

@@ -9,9 +9,9 @@ namespace ZududIvedUdozivavu.Controllers
         public bool isShowcaseActive;
 
         /// <summary>Shows the node's products; nothing while the showcase page is not configured.</summary>
-        public void StartShowcase(VideoNode? node) { }
+        public virtual void StartShowcase(VideoNode? node) { }
 
         /// <summary>Stops a running showcase.</summary>
-        public void StopShowcase() => isShowcaseActive = false;
+        public virtual void StopShowcase() => isShowcaseActive = false;
     }
 }

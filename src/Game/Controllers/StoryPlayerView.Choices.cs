@@ -81,6 +81,14 @@ namespace ZududIvedUdozivavu.Controllers
         {
         }
 
+        /// <summary>Shows several card nodes; each goes through <see cref="ShowCardNode"/> until the staggered display exists.</summary>
+        public void ShowMultipleCardNodes(List<CardNode>? cards)
+        {
+            if (cards == null) return;
+            foreach (var card in cards)
+                if (card != null) ShowCardNode(card);
+        }
+
         /// <summary>Stops the default-option countdown; none runs before the timed default option is shown.</summary>
         public void CancelDefaultOptionCountdown()
         {

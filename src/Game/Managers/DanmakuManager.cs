@@ -18,6 +18,9 @@ namespace ZududIvedUdozivavu.Managers
 
         protected override void OnDestroy() => Singleton<DanmakuManager>.Clear(this);
 
+        /// <summary>Removes every bullet comment on screen.</summary>
+        public void ClearAllDanmakus() { }
+
         public void SetCurrentVideoNode(string? nodeId)
         {
             if (string.Equals(nodeId, currentVideoNodeId, StringComparison.Ordinal)) return;

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Engine;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using ZududIvedUdozivavu.Controllers;
 using ZududIvedUdozivavu.Models;
 using ZududIvedUdozivavu.Utility;
 
@@ -20,9 +21,15 @@ namespace ZududIvedUdozivavu.Managers
         private string currentMemoryId = string.Empty;
         private bool isPlayingMemory;
 
+        /// <summary>The story player that replays memories; the scene's one when not set.</summary>
+        public StoryPlayer? storyPlayer;
+
         public event Action<string, string>? OnMemoryUnlocked;
-#pragma warning disable CS0067 // raised by the replay flow
+
+        /// <summary>Raised with the node a replay enters: its first node when it starts, then each further one.</summary>
         public event Action<string>? OnMemoryNodeChanged;
+#pragma warning disable CS0067 // raised once the replay advances through its nodes
+        /// <summary>Raised with the memory id after the last node of the replay.</summary>
         public event Action<string>? OnMemoryComplete;
 #pragma warning restore CS0067
 
@@ -72,7 +79,10 @@ namespace ZududIvedUdozivavu.Managers
             return true;
         }
 
-        /// <summary>Replays an unlocked memory; false when it is locked or its nodes are not known.</summary>
+        /// <summary>
+        /// Replays an unlocked memory of the current chapter: records the replay and announces its first node;
+        /// false when it is locked or the chapter lists no nodes for it.
+        /// </summary>
         public bool PlayMemory(string? memoryId)
         {
             if (!IsMemoryUnlocked(memoryId))
@@ -80,17 +90,38 @@ namespace ZududIvedUdozivavu.Managers
                 LogManager.LogWarning("【记忆系统】尝试播放未解锁的回忆: " + memoryId, LogTag.General);
                 return false;
             }
-            // The memory table (nodes of each memory) is built by the memory screen's service; until then
-            // no memory has nodes to replay.
-            LogManager.LogError("【记忆系统】无法找到回忆数据或回忆没有节点: " + memoryId, LogTag.General);
-            return false;
+            List<string>? nodes = null;
+            if (currentChapter?.memories != null) currentChapter.memories.TryGetValue(memoryId!, out nodes);
+            if (nodes == null || nodes.Count == 0 || string.IsNullOrEmpty(nodes[0]))
+            {
+                LogManager.LogError("【记忆系统】无法找到回忆数据或回忆没有节点: " + memoryId, LogTag.General);
+                return false;
+            }
+            isPlayingMemory = true;
+            currentMemoryId = memoryId!;
+            OnMemoryNodeChanged?.Invoke(nodes[0]);
+            return true;
         }
 
+        /// <summary>Ends a running replay: clears it, stops the story's video and tells the story player.</summary>
         public void StopCurrentMemory()
         {
             if (!IsPlayingMemory) return;
             isPlayingMemory = false;
             currentMemoryId = string.Empty;
+
+            var player = storyPlayer != null ? storyPlayer : FindFirstObjectByType<StoryPlayer>(true);
+            if (player == null || !player.gameObject.activeInHierarchy)
+            {
+                LogManager.LogWarning("【记忆系统】StoryPlayer不存在或未激活，无法停止记忆播放", LogTag.General);
+                return;
+            }
+            if (player.view != null)
+            {
+                player.view.StopVideo();
+                player.view.HideVideoDisplay();
+            }
+            player.StopMemory();
         }
 
         /// <summary>Opens the memory gallery; nothing while no gallery screen is set up.</summary>

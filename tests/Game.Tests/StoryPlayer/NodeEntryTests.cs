@@ -60,7 +60,7 @@ public sealed class NodeEntryTests : GameTestBase
             new ChoiceNode { nodeId = "c2", choiceText = "two", nextNodeIds = { "v1" } },
             new ChoiceNode { nodeId = "long", choiceText = "long", isLongLine = true },
         },
-        bgmNodes = { new BGMNode { nodeId = "m1" } },
+        bgmNodes = { new BGMNode { nodeId = "m1", audioClipPath = "music/m1.mp3" } },
     };
 
     private sealed class Rig

@@ -13,7 +13,8 @@ namespace Game.Tests.StoryPlayer;
 
 public class NodeProcessingTests : GameTestBase
 {
-    private const string RoutedLine = "[NodeRoutingHandler] HandleNonEndpointNode: 节点路由尚未接入，未处理节点 ";
+    // Routing's first trace line names the finished node it routes from.
+    private const string RoutedLine = "[流程追踪] 路由候选初始化 父节点(刚结束推进的节点)=";
 
     private static StoryData Story(string startNodeId = "v1")
     {

@@ -45,7 +45,28 @@ namespace ZududIvedUdozivavu.Controllers
             RunHackNode(first);
         }
 
+        /// <summary>
+        /// The clip ended before the hack was solved: a hack screen still open for one of the video node's
+        /// displayed hack successors is closed, so routing can follow the video's successors.
+        /// </summary>
+        public void TryCloseHackIfOpenForVideoNode(VideoNode? videoNode)
+        {
+            if (hackUIManager == null || !hackUIManager.gameObject.activeSelf) return;
+            if (videoNode?.nextNodeIds == null) return;
+            var story = storyPlayer != null && storyPlayer.storyData != null ? storyPlayer.storyData : storyData;
+            if (story?.hackNodes == null) return;
+            foreach (var id in videoNode.nextNodeIds)
+            {
+                if (string.IsNullOrEmpty(id) || !DisplayedHackNodes.Contains(id)) continue;
+                if (!story.hackNodes.Exists(h => h != null && h.nodeId == id)) continue;
+                LogManager.Log("[HackHandler] 视频播完未破解，关闭 Hack 并走视频节点后继 hackNodeId=" + id + ", videoNodeId=" + videoNode.nodeId,
+                    LogTag.StoryPlayer);
+                hackUIManager.gameObject.SetActive(false);
+                return;
+            }
+        }
+
         /// <summary>Opens the hack mini-game for the node.</summary>
-        public void RunHackNode(HackNode? hackNode) { }
+        public virtual void RunHackNode(HackNode? hackNode) { }
     }
 }

@@ -3,6 +3,10 @@ using ZududIvedUdozivavu.Models;
 
 namespace ZududIvedUdozivavu.Controllers
 {
+    /// <summary>
+    /// The hooks for layered preloading. They stay empty: upcoming assets are preloaded by the asset loader's
+    /// own layered preloading, not from here.
+    /// </summary>
     public class PreloadHandler : BaseNodeHandler
     {
         public LoadManager? loadManager;
@@ -13,11 +17,14 @@ namespace ZududIvedUdozivavu.Controllers
             this.loadManager = loadManager;
         }
 
-        /// <summary>Layered preloading is driven by the asset loader itself; nothing to start here.</summary>
+        public void StartLayeredPreload(VideoNode? node) { }
+
         public void StartLayeredPreloadImmediate(VideoNode? node) { }
 
-        protected override void SubscribeEvents() { }
+        private void OnVideoNodePlayed(VideoNode node) { }
 
-        protected override void UnsubscribeEvents() { }
+        protected override void SubscribeEvents() => StoryPlayerEventBus.OnVideoNodePlayed += OnVideoNodePlayed;
+
+        protected override void UnsubscribeEvents() => StoryPlayerEventBus.OnVideoNodePlayed -= OnVideoNodePlayed;
     }
 }

@@ -50,7 +50,7 @@ namespace ZududIvedUdozivavu.Controllers
         }
 
         /// <summary>Opens the tap-progress mini-game for the node.</summary>
-        public void RunNode(TapProgressNode? node) { }
+        public virtual void RunNode(TapProgressNode? node) { }
 
         /// <summary>
         /// True while the panel is open and one of the node's successors is a tap-progress node already shown:
