@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Player.AutoPlay;
 
 namespace Player.Tests;
@@ -74,34 +73,12 @@ public class AutoPlayTests
 
     private static Run RunAutoPlay(string content, params string[] args)
     {
-        var playerDll = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(playerDll);
-        info.ArgumentList.Add("--headless");
-        info.ArgumentList.Add("--content");
-        info.ArgumentList.Add(content);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["FILM_NO_AUDIO"] = "1";
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return new Run(-1, [], "auto-play did not finish within 120 s\n" + stdout.Result + stderr.Result);
-        }
-        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return new Run(process.ExitCode, lines, stderr.Result);
+        var result = PlayerProcess.Run(120, ["--headless", "--content", content, .. args]);
+        var lines = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new Run(result.ExitCode, lines, result.StandardError);
     }
 
-    private static string SampleContent() => Path.Combine(RepositoryRoot(), "content");
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "ZududIvedUdozivavu.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
+    private static string SampleContent() => Path.Combine(PlayerProcess.RepositoryRoot(), "content");
 
     /// <summary>A content folder with a chapter list and the given chapter stories, removed afterwards.</summary>
     private sealed class FixtureContent : IDisposable

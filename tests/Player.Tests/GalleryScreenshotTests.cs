@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Player;
 
@@ -20,7 +19,7 @@ public class GalleryScreenshotTests
         try
         {
             var shot = Path.Combine(folder, "gallery.png");
-            var (exitCode, output) = RunPlayer("--content", Path.Combine(RepositoryRoot(), "content"), "--data", Path.Combine(folder, "data"),
+            var (exitCode, output) = RunPlayer("--content", Path.Combine(PlayerProcess.RepositoryRoot(), "content"), "--data", Path.Combine(folder, "data"),
                 "--cache", Path.Combine(folder, "cache"), "--window", "1280x720", "--gallery", "--frames", "20", "--screenshot", shot);
             Assert.True(exitCode == 0, $"player exited with {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot written:\n" + output);
@@ -53,33 +52,12 @@ public class GalleryScreenshotTests
         }
     }
 
-    private static bool Near(Color a, Color b) =>
-        Math.Abs(a.r - b.r) < 0.03f && Math.Abs(a.g - b.g) < 0.03f && Math.Abs(a.b - b.b) < 0.03f;
-
     private static (int ExitCode, string Output) RunPlayer(params string[] args)
     {
-        var playerDll = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(playerDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["FILM_NO_AUDIO"] = "1";
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "player did not finish within 60 s\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var result = PlayerProcess.Run(60, args);
+        return (result.ExitCode, result.Output);
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ZududIvedUdozivavu.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    private static bool Near(Color a, Color b) =>
+        Math.Abs(a.r - b.r) < 0.03f && Math.Abs(a.g - b.g) < 0.03f && Math.Abs(a.b - b.b) < 0.03f;
 }

@@ -285,17 +285,7 @@ namespace ZududIvedUdozivavu.Managers
 
         /// <summary>The configuration key of a name (or, when it is empty, of the fallback path): file name without ".json", lower case.</summary>
         public static string ResolveConfigKey(string? candidate, string? fallbackPath) =>
-            ExtractFileNameWithoutExtension(string.IsNullOrEmpty(candidate) ? fallbackPath : candidate);
-
-        private static string ExtractFileNameWithoutExtension(string? path)
-        {
-            if (string.IsNullOrEmpty(path)) return string.Empty;
-            var name = path.Trim();
-            if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) name = name[..^5];
-            var cut = name.LastIndexOfAny(new[] { '/', '\\' });
-            if (cut >= 0 && cut < name.Length - 1) name = name[(cut + 1)..];
-            return name.ToLowerInvariant();
-        }
+            GameGlobalConfig.NormalizeConfigName(string.IsNullOrEmpty(candidate) ? fallbackPath : candidate);
 
         /// <summary>A non-empty id becomes the current chapter.</summary>
         public void SetEntryChapterContext(string? chapterId)
