@@ -11,6 +11,9 @@ namespace ZududIvedUdozivavu.Video.Strategies
         public CanvasGroup? videoContainer;
         public RawImage? videoDisplay;
 
+        /// <summary>Names the strategy in its messages.</summary>
+        protected virtual string Marker => "标准策略";
+
         public bool RequiresRenderTexture => true;
 
         public bool RequiresVideoContainer => true;
@@ -33,13 +36,14 @@ namespace ZududIvedUdozivavu.Video.Strategies
             }
         }
 
+        /// <summary>A texture of the source's size; a URL has no size before it is prepared, so the defaults.</summary>
         public RenderTexture? CreateRenderTexture(VideoPlayer? player, int defaultWidth, int defaultHeight)
         {
             int width = defaultWidth, height = defaultHeight;
-            if (player != null && player.clip != null)
+            if (player != null && player.clip is { } clip)
             {
-                width = (int)player.clip.width;
-                height = (int)player.clip.height;
+                width = (int)clip.width;
+                height = (int)clip.height;
             }
             else if (player != null && !string.IsNullOrEmpty(player.url))
             {
@@ -48,7 +52,7 @@ namespace ZududIvedUdozivavu.Video.Strategies
             }
             if (width < 1 || height < 1)
             {
-                LogManager.LogWarning(string.Format("【视频渲染】标准策略-尺寸无效，使用默认尺寸: {0}x{1}", defaultWidth, defaultHeight), LogTag.General);
+                LogManager.LogWarning(string.Format("【视频渲染】" + Marker + "-尺寸无效，使用默认尺寸: {0}x{1}", defaultWidth, defaultHeight), LogTag.General);
                 width = defaultWidth;
                 height = defaultHeight;
             }
@@ -57,11 +61,24 @@ namespace ZududIvedUdozivavu.Video.Strategies
             return texture;
         }
 
-        public void SetVideoTexture(RenderTexture? texture, RawImage? display)
+        /// <summary>Attaches the texture with a black tint: it holds no decoded frame until the video is shown.</summary>
+        public virtual void SetVideoTexture(RenderTexture? texture, RawImage? display)
         {
-            if (display == null) return;
+            if (display == null)
+            {
+                LogManager.LogError("【视频渲染】" + Marker + "-videoDisplay为null，无法设置纹理", LogTag.General);
+                return;
+            }
+            if (texture == null)
+            {
+                LogManager.LogError("【视频渲染】" + Marker + "-texture为null，无法设置", LogTag.General);
+                return;
+            }
+            display.texture = null;
+            display.enabled = false;
+            Canvas.ForceUpdateCanvases();
             display.texture = texture;
-            // A new texture holds no decoded frame yet.
+            display.enabled = true;
             display.color = Color.black;
         }
 
@@ -71,15 +88,17 @@ namespace ZududIvedUdozivavu.Video.Strategies
             {
                 display.gameObject.SetActive(true);
                 display.enabled = true;
+                display.color = display.texture != null ? Color.white : Color.black;
             }
             if (container != null)
             {
-                container.gameObject.SetActive(true);
                 container.alpha = 1f;
                 container.blocksRaycasts = true;
+                container.gameObject.SetActive(true);
             }
         }
 
+        /// <summary>The container stays active, so a later show only restores its alpha and ray casts.</summary>
         public void HideVideo(CanvasGroup? container, RawImage? display)
         {
             if (display != null) display.gameObject.SetActive(false);
