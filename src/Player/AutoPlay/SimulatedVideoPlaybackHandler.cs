@@ -17,10 +17,16 @@ internal sealed class SimulatedVideoPlaybackHandler : VideoPlaybackHandler
     private readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
     private Coroutine? _clip;
 
+    /// <summary>Takes the node as the playing one (a new generation, its end not yet handled) without loading its clip.</summary>
     public override void PlayVideoNode(VideoNode? node)
     {
-        base.PlayVideoNode(node);
         if (node == null) return;
+        SetCurrentNodeId(node.nodeId);
+        playbackGeneration++;
+        finishedPlaybackGeneration = -1;
+        loopEndReached = false;
+        pendingFastVideoSwitch = false;
+        StoryPlayerEventBus.PublishVideoNodePlayed(node);
         if (_clip != null) StopCoroutine(_clip);
         _clip = StartCoroutine(FinishAfterClip(node, playbackGeneration, ClipSeconds(node)));
     }
