@@ -44,4 +44,48 @@ namespace ZududIvedUdozivavu.Analytics
         [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.SubsystemRegistration)]
         internal static void ResetStatics() => FirstPlayMarked = false;
     }
+
+    /// <summary>
+    /// Timing of the wait between two videos in real time. The report to the analytics server comes with the
+    /// analytics issue; until then the pending transition is only kept.
+    /// </summary>
+    public static class VideoTransitionWaitAnalytics
+    {
+        public static string? PendingFromNodeId { get; private set; }
+        public static string? PendingToNodeId { get; private set; }
+        public static string? PendingChapterId { get; private set; }
+        public static float PendingSince { get; private set; }
+
+        /// <summary>Starts timing a wait; ignored for a blank target.</summary>
+        public static void Begin(string? fromNodeId, string? toNodeId, string? chapterId)
+        {
+            if (string.IsNullOrWhiteSpace(toNodeId)) return;
+            PendingFromNodeId = fromNodeId;
+            PendingToNodeId = toNodeId;
+            PendingChapterId = chapterId;
+            PendingSince = Time.realtimeSinceStartup;
+        }
+
+        public static void Cancel()
+        {
+            PendingFromNodeId = null;
+            PendingToNodeId = null;
+            PendingChapterId = null;
+        }
+
+        /// <summary>Ends the pending wait for the node that now plays.</summary>
+        public static void CompletePlaying(string? nodeId)
+        {
+            if (PendingToNodeId != null && PendingToNodeId == nodeId) Cancel();
+        }
+
+        /// <summary>Ends the pending wait for a target that failed to load (none matches any target).</summary>
+        public static void CompleteFailure(string? reason, string? targetNodeId)
+        {
+            if (PendingToNodeId != null && (targetNodeId == null || PendingToNodeId == targetNodeId)) Cancel();
+        }
+
+        [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.SubsystemRegistration)]
+        internal static void ResetStatics() => Cancel();
+    }
 }

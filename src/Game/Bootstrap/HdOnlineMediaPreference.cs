@@ -29,6 +29,11 @@ namespace ZududIvedUdozivavu.Bootstrap
             }
         }
 
+        /// <summary>Raised with the new preference when the stored preference is set.</summary>
+#pragma warning disable CS0067 // raised by the HD toggle, which comes with the online-media screens
+        public static event Action<bool>? Changed;
+#pragma warning restore CS0067
+
         public static bool IsFeatureEnabledForCurrentPack() => _cachedFeatureEnabled ??= ReadFeatureEnabledFromBuildConfig();
 
         /// <summary>Review mode unresolved or on.</summary>
@@ -82,6 +87,12 @@ namespace ZududIvedUdozivavu.Bootstrap
         public static string? ActiveChapterId => _activeChapterId;
 
         public static bool IsActive => !string.IsNullOrEmpty(_activeChapterId);
+
+        /// <summary>Online media are needed now: an online-only chapter, or the viewer prefers HD.</summary>
+        public static bool NeedsOnlineMediaNow => IsActive || HdOnlineMediaPreference.PreferOnlineHd;
+
+        /// <summary>The platform reports some internet reachability.</summary>
+        public static bool IsNetworkReachable => Application.internetReachability != NetworkReachability.NotReachable;
 
         public static bool IsActiveForChapter(string? chapterId) =>
             !string.IsNullOrEmpty(chapterId) && string.Equals(chapterId, _activeChapterId, StringComparison.OrdinalIgnoreCase);

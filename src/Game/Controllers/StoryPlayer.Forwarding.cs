@@ -242,15 +242,7 @@ namespace ZududIvedUdozivavu.Controllers
             try
             {
                 var variables = VariableManager.Instance;
-                if (variables != null)
-                {
-                    if (node.maxDefaultValueOverrides != null)
-                        foreach (var entry in node.maxDefaultValueOverrides)
-                            if (entry != null && !string.IsNullOrEmpty(entry.variableName)) variables.SetVariableMax(entry.variableName, entry.maxValue);
-                    if (node.minDefaultValueOverrides != null)
-                        foreach (var entry in node.minDefaultValueOverrides)
-                            if (entry != null && !string.IsNullOrEmpty(entry.variableName)) variables.SetVariableMin(entry.variableName, entry.minValue);
-                }
+                if (variables != null) node.ApplyDefaultValueOverrides(variables);
             }
             catch (Exception ex)
             {

@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using ZududIvedUdozivavu.Managers;
 using ZududIvedUdozivavu.Video;
 
@@ -7,6 +8,32 @@ namespace ZududIvedUdozivavu.Controllers
     // The standby player's bookkeeping that clearing and keyed loads need.
     public partial class StoryPlayerView
     {
+        /// <summary>Switching to a prepared standby player; off until the standby player is built.</summary>
+        public bool IsDualPlayerSeamlessEnabled() => false;
+
+        public bool IsStandbyPreparedFor(string? key) =>
+            standbyVideoPlayer != null && standbyVideoPlayer.IsPrepared && !string.IsNullOrEmpty(key)
+            && string.Equals(key, standbyResourceKey, StringComparison.Ordinal);
+
+        public bool IsStandbyPreparingFor(string? key) =>
+            standbyVideoPlayer != null && !standbyVideoPlayer.IsPrepared && !string.IsNullOrEmpty(key)
+            && string.Equals(key, standbyResourceKey, StringComparison.Ordinal);
+
+        /// <summary>Waits for the standby to finish preparing the key; least form: nothing prepares it, so no wait.</summary>
+        public IEnumerator CoWaitStandbyPrepared(string? key, float timeoutSeconds)
+        {
+            yield break;
+        }
+
+        /// <summary>Makes the standby player prepared with the key the active one; least form: never.</summary>
+        public bool TryActivateStandby(string? key) => false;
+
+        /// <summary>Checks that an activated standby really plays and recovers it; least form: nothing activated.</summary>
+        public IEnumerator CoEnsureSeamlessPlaybackOrRecover(bool loop, float volume)
+        {
+            yield break;
+        }
+
         public void SetActiveResourceKey(string? key) => activeResourceKey = string.IsNullOrEmpty(key) ? null : key;
 
         public bool IsSameAsActiveResource(string? key) =>

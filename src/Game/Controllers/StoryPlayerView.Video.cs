@@ -471,18 +471,6 @@ namespace ZududIvedUdozivavu.Controllers
 
         // ---- subtitles and text overlays ----
 
-        public void SetSubtitleController(SubtitleController? controller) => subtitleController = controller;
-
-        public void ShowSubtitleContainer()
-        {
-            if (subtitleContainer != null) subtitleContainer.gameObject.SetActive(true);
-        }
-
-        public void HideSubtitleContainer()
-        {
-            if (subtitleContainer != null) subtitleContainer.gameObject.SetActive(false);
-        }
-
         public void InitializeSubtitle(RectTransform? container, VideoPlayer? enginePlayer)
         {
             if (subtitleController == null || container == null || subtitleController.IsInitialized) return;
@@ -492,21 +480,6 @@ namespace ZududIvedUdozivavu.Controllers
         public bool IsSubtitleInitialized() => subtitleController != null && subtitleController.IsInitialized;
 
         public bool IsSubtitleComplete() => subtitleController != null && subtitleController.IsComplete;
-
-        public void ClearSubtitles()
-        {
-            if (subtitleController != null) subtitleController.Clear();
-        }
-
-        public void StopSubtitles()
-        {
-            if (subtitleController != null) subtitleController.StopSubtitles();
-        }
-
-        /// <summary>Text overlays run on their own controller; until it is in place there is nothing to stop.</summary>
-        public void StopTextOverlays()
-        {
-        }
 
         // ---- operations kept for tools and older callers ----
 

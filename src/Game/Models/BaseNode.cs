@@ -45,6 +45,17 @@ namespace ZududIvedUdozivavu.Models
         [JsonIgnore]
         protected virtual string? DefaultTitle => null;
 
+        /// <summary>Sets the maximum and minimum overrides the node carries; entries without a variable name are skipped.</summary>
+        public void ApplyDefaultValueOverrides(ZududIvedUdozivavu.Managers.VariableManager variables)
+        {
+            if (maxDefaultValueOverrides != null)
+                foreach (var entry in maxDefaultValueOverrides)
+                    if (entry != null && !string.IsNullOrEmpty(entry.variableName)) variables.SetVariableMax(entry.variableName, entry.maxValue);
+            if (minDefaultValueOverrides != null)
+                foreach (var entry in minDefaultValueOverrides)
+                    if (entry != null && !string.IsNullOrEmpty(entry.variableName)) variables.SetVariableMin(entry.variableName, entry.minValue);
+        }
+
         [JsonIgnore]
         public bool IsCheckpoint
         {

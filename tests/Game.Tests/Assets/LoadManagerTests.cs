@@ -40,11 +40,11 @@ public abstract class LoadManagerTestBase : GameTestBase
     protected static void WritePng(string relativePath, int width = 4, int height = 2) =>
         WriteFile(relativePath, new Texture2D(width, height).EncodeToPNG());
 
-    /// <summary>A short 16-bit mono PCM file.</summary>
-    protected static void WriteWav(string relativePath)
+    /// <summary>A 16-bit mono PCM file of the given length (0.1 s unless told).</summary>
+    protected static void WriteWav(string relativePath, double seconds = 0.1)
     {
         const int rate = 8000;
-        const int samples = 800;
+        var samples = (int)(rate * seconds);
         using var stream = new MemoryStream();
         using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
         {

@@ -45,10 +45,15 @@ public sealed class NodeWalkTests : ConfigServiceTestBase
     {
         public readonly List<string?> Played = new();
 
+        /// <summary>Takes the node as playing without loading a clip; the test ends it.</summary>
         public override void PlayVideoNode(VideoNode? node)
         {
             Played.Add(node?.nodeId);
-            base.PlayVideoNode(node);
+            if (node == null) return;
+            SetCurrentNodeId(node.nodeId);
+            playbackGeneration++;
+            finishedPlaybackGeneration = -1;
+            StoryPlayerEventBus.PublishVideoNodePlayed(node);
         }
     }
 
