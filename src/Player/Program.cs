@@ -77,7 +77,7 @@ public static class Program
         return new FrameCapture(frames ?? 1, path);
     }
 
-    /// <summary><c>--gallery</c> opens the widget gallery, <c>--clip PATH</c> plays one clip, instead of the app's own first scene.</summary>
+    /// <summary><c>--gallery</c> opens the widget gallery, <c>--clip PATH</c> plays one clip, instead of the app's main scene.</summary>
     internal static string? ChooseFirstScene(IReadOnlyList<string> args)
     {
         var clip = args.ToList().IndexOf("--clip");
@@ -90,7 +90,7 @@ public static class Program
             }
             PlatformLog.LogWarning("[Player] --clip needs a path; ignored");
         }
-        if (!args.Contains("--gallery")) return null;
+        if (!args.Contains("--gallery")) return ZududIvedUdozivavu.Controllers.MainSceneBuilder.SceneName;
         Gallery.Register();
         return Gallery.SceneName;
     }

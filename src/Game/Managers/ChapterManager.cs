@@ -292,5 +292,57 @@ namespace ZududIvedUdozivavu.Managers
         {
             if (!string.IsNullOrEmpty(chapterId)) currentChapterId = chapterId;
         }
+
+        /// <summary>
+        /// The one way into a chapter: the story screen is switched on with the chapter's story, then the start node
+        /// (or, unless <paramref name="forceStartFromStartNode"/>, the stored resume node) is played. The entry gates
+        /// (rewarded ad, online media, retries) come with the chapter screens.
+        /// </summary>
+        public void LoadChapter(string? chapterId, bool forceStartFromStartNode)
+        {
+            LogManager.Log(string.Format("{0}LoadChapter 被调用: {1}, forceStartFromStartNode: {2}", ChapterLogPrefix, chapterId, forceStartFromStartNode),
+                LogTag.General);
+            StartCoroutine(EnterChapter(chapterId, forceStartFromStartNode));
+        }
+
+        private const string ChapterLogPrefix = "[Chapter] ";
+        private const string EntryLogPrefix = "[Entry][Chapter] ";
+
+        private System.Collections.IEnumerator EnterChapter(string? chapterId, bool forceStartFromStartNode)
+        {
+            var chapter = GetChapter(chapterId);
+            if (chapter == null)
+            {
+                LogManager.LogError("找不到章节: " + chapterId, LogTag.General);
+                yield break;
+            }
+            var player = FindFirstObjectByType<Controllers.StoryPlayer>(true);
+            if (player == null)
+            {
+                LogManager.LogError(EntryLogPrefix + "DelayLoadStartNode: StoryPlayer 不可用 startNodeId=null", LogTag.General);
+                yield break;
+            }
+            currentChapterId = chapter.chapterId;
+            PersistLastPlayedChapterId(chapter.chapterId);
+            // Switching the screen on loads the current chapter's story without playing it.
+            if (!player.gameObject.activeSelf) player.gameObject.SetActive(true);
+            if (player.currentChapterId != chapter.chapterId || player.storyData == null) player.LoadStoryData(chapter.jsonFilePath, true);
+            player.currentChapterId = chapter.chapterId;
+            yield return null;
+
+            var story = player.storyData;
+            string? node = null;
+            if (!forceStartFromStartNode && CheckpointManager.Instance.TryPeekCurrentNodeId(chapter.chapterId, out var resume)
+                && story?.videoNodes != null && story.videoNodes.Exists(v => v != null && v.nodeId == resume))
+                node = resume;
+            node ??= story?.startNodeId;
+            if (string.IsNullOrEmpty(node))
+            {
+                LogManager.LogError(EntryLogPrefix + "DelayLoadStartNode: StoryPlayer 不可用 startNodeId=null", LogTag.General);
+                yield break;
+            }
+            LogManager.Log(EntryLogPrefix + "DelayLoadStartNode: chapterId=" + chapter.chapterId + ", startNodeId=" + node, LogTag.General);
+            player.PlayNode(node, true);
+        }
     }
 }

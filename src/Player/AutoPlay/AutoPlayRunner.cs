@@ -99,17 +99,7 @@ internal static class AutoPlayRunner
                 root.AddComponent<SimulatedVideoPlaybackHandler>();
                 var player = root.GetComponent<StoryPlayer>()!;
                 player.OnChapterComplete += data => _endedChapter = data.chapterId ?? chapter.chapterId;
-                // As the chapter entry does: the screen loads the chapter's story without playing, then the
-                // start node is played with its effects.
-                root.SetActive(true);
-                var start = player.storyData?.startNodeId;
-                if (string.IsNullOrEmpty(start))
-                {
-                    Console.Error.WriteLine($"autoplay: chapter '{chapter.chapterId}' has no playable story at '{chapter.jsonFilePath}'");
-                    output.WriteLine("STUCK -");
-                    return ExitStuck;
-                }
-                player.PlayNode(start, true);
+                chapters.LoadChapter(chapter.chapterId, true);
                 return Loop(player);
             }
             finally
