@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Generates the sample media of the content pack with ffmpeg: one chapter's story clips (640x360
-# H.264/AAC, a drawn title and a tone of its own per clip), chapter covers, a background, icons and a
-# few sounds. Settings are fixed (single-threaded encoders, bit-exact muxing, seeded noise), so a
-# re-run on the same ffmpeg writes the same files. Everything stays well under 4 MB.
+# H.264/AAC, a drawn title and a tone of its own per clip), chapter covers, a background, icons, a
+# few sounds and the voice lines of its subtitles. Settings are fixed (single-threaded encoders,
+# bit-exact muxing, seeded noise), so a re-run on the same ffmpeg writes the same files. Everything stays well under 4 MB.
 #
 #   tools/make-sample-media.sh [content-folder]     (default: content/ next to this folder)
 set -euo pipefail
@@ -14,6 +14,7 @@ videos="$res/Stories/ChapterVideos/StoryVideos"
 images="$res/Stories/Images"
 audio="$res/Stories/ChapterAudioClips"
 effects="$audio/SoundEffects"
+voices="$audio/Voices"
 icons="$res/GameIcons"
 
 latin_font=/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
@@ -29,7 +30,7 @@ for need in libx264 aac libvorbis pcm_s16le png mjpeg; do
 done
 grep -qw drawtext <<<"$(ffmpeg -hide_banner -filters 2>/dev/null)" || { echo "ffmpeg lacks the drawtext filter (libfreetype)" >&2; exit 1; }
 
-mkdir -p "$videos" "$images" "$audio" "$effects" "$icons" "$res/Stories/c1" "$res/Stories/c2"
+mkdir -p "$videos" "$images" "$audio" "$effects" "$voices" "$icons" "$res/Stories/c1" "$res/Stories/c2"
 
 ff() { ffmpeg -hide_banner -loglevel error -y -threads 1 -filter_threads 1 "$@"; }
 bitexact=(-fflags +bitexact -flags:v +bitexact -flags:a +bitexact -map_metadata -1)
@@ -62,6 +63,13 @@ clip chapter1_choice_b 4 0x5d2f4a 587.33 "选择Ｂ 离开"   "Choice B – Walk
 clip chapter1_ending_a 5 0x6b4e1f 659.25 "结局Ａ 重逢"   "Ending A – Reunion"
 clip chapter1_ending_b 5 0x3a2f5d 783.99 "结局Ｂ 远行"   "Ending B – Departure"
 clip chapter1_loop     3 0x24303a 329.63 "等待你的选择" "Waiting for your choice (loop)" loop
+
+# The black transit node's clip: one silent second of black. The story never plays a black node's clip (the
+# previous picture stays on screen); it only makes the node a complete video node for tools that check one.
+ff -f lavfi -i "color=c=black:s=640x360:r=24:d=1" -f lavfi -i "anullsrc=r=44100:cl=mono" -t 1 \
+   -c:v libx264 -threads 1 -preset medium -profile:v main -pix_fmt yuv420p -b:v 50k -g 24 \
+   -c:a aac -b:a 32k -ac 1 -ar 44100 -shortest -movflags +faststart "${bitexact[@]}" \
+   "$videos/chapter1_lights_out.mp4"
 
 # image OUT WIDTHxHEIGHT COLOUR CHINESE ENGLISH FONT_SIZE
 image() {
@@ -99,6 +107,21 @@ ff -f lavfi -i "anoisesrc=color=brown:seed=7:amplitude=0.5:sample_rate=22050:dur
 # A minor arpeggio, a note every half second, 8 s: the last note decays into the first.
 ff -f lavfi -i "aevalsrc='0.25*sin(2*PI*t*if(lt(mod(t,2),0.5),220,if(lt(mod(t,2),1),261.63,if(lt(mod(t,2),1.5),329.63,440))))*exp(-4*mod(t,0.5))':s=44100:d=8" \
    -c:a libvorbis -b:a 48k -ac 1 "${bitexact[@]}" "$audio/bgm_loop.ogg"
+
+# Voice lines of the subtitles: no speech synthesiser is assumed, so each line is a short murmur, a tone of its
+# own pitch shaped into syllables (about four a second), fading in and out. Shorter than the subtitle it voices.
+# voice NAME SECONDS PITCH_HZ
+voice() {
+  local name="$1" seconds="$2" pitch="$3"
+  local fade_out; fade_out=$(awk "BEGIN { print $seconds - 0.15 }")
+  ff -f lavfi -i "aevalsrc='0.35*sin(2*PI*$pitch*t*(1+0.04*sin(2*PI*1.5*t)))*(0.55+0.45*sin(2*PI*4*t))':s=22050:d=$seconds" \
+     -af "afade=t=in:d=0.05,afade=t=out:st=$fade_out:d=0.15" \
+     -c:a libvorbis -b:a 32k -ac 1 "${bitexact[@]}" "$voices/$name.ogg"
+}
+voice c1_start_rain   2.4 196
+voice c1_hallway_knock 2.2 233.08
+voice c1_door_ask     1.8 261.63
+voice c1_wait_hurry   1.6 293.66
 
 echo "sample media in $content/Resources:"
 ( cd "$content/Resources" && find GameProduceFiles -type f \( -name '*.mp4' -o -name '*.png' -o -name '*.jpg' -o -name '*.wav' -o -name '*.ogg' \) -printf '%10s  %p\n' | sort -k2 )

@@ -7,9 +7,9 @@ public class AutoPlayTests
 {
     public static IEnumerable<object[]> SampleRuns()
     {
-        // The door's choices set courage, which picks the ending by its conditions.
-        yield return new object[] { "first", new[] { "NODE c1_start", "NODE c1_hallway", "NODE c1_door", "NODE c1_ending_brave", "END c1" } };
-        yield return new object[] { "last", new[] { "NODE c1_start", "NODE c1_hallway", "NODE c1_door", "NODE c1_ending_retreat", "END c1" } };
+        // The choices offered at the waiting loop's loop point set courage, which picks the ending by its conditions.
+        yield return new object[] { "first", new[] { "NODE c1_start", "NODE c1_hallway", "NODE c1_lights_out", "NODE c1_door", "NODE c1_wait", "NODE c1_ending_brave", "END c1" } };
+        yield return new object[] { "last", new[] { "NODE c1_start", "NODE c1_hallway", "NODE c1_lights_out", "NODE c1_door", "NODE c1_wait", "NODE c1_ending_retreat", "END c1" } };
     }
 
     [Theory]

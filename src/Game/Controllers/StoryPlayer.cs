@@ -235,6 +235,10 @@ namespace ZududIvedUdozivavu.Controllers
                 LogManager.LogError("【记忆播放完毕】通用对话框预制体未设置，这会导致对话框无法显示", LogTag.General);
 
             if (subtitleController == null) subtitleController = gameObject.AddComponent<SubtitleController>();
+            // The enabling sequence ran before the controller existed: the view and the clean-up would otherwise
+            // have none until the screen is enabled again, and the first chapter would show no subtitles.
+            if (view != null) view.SetSubtitleController(subtitleController);
+            if (resourceCleanupHandler != null) resourceCleanupHandler.subtitleController = subtitleController;
 
             EnsureVideoProgressOverlay();
             InitializeUI();

@@ -61,6 +61,9 @@ public sealed class ChapterEntryTests : ConfigServiceTestBase
         Assert.Equal(new[] { "s" }, video.Played);
         Assert.Equal(entered, ZududIvedUdozivavu.Utility.StorageManager.GetString("LastPlayedChapterId"));
         Assert.False(player.view!.chapterSelectController!.gameObject.activeSelf);
+        // The subtitle controller made at start reaches the view on this first entry, not only on a later one.
+        Assert.NotNull(player.subtitleController);
+        Assert.Same(player.subtitleController, player.view.subtitleController);
     }
 
     [Fact]

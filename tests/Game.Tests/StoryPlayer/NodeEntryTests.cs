@@ -138,6 +138,20 @@ public sealed class NodeEntryTests : GameTestBase
         Assert.Equal(replayReason == null ? Array.Empty<string?>() : new[] { replayReason }, rig.Video.ReplayReasons);
     }
 
+    [Theory]
+    [InlineData("black", true)]  // a black transit keeps the host on screen and looping
+    [InlineData("v1", false)]    // a video after a still image is never a fast switch: the player is stopped
+    public void Entering_a_node_stops_the_player_unless_the_node_is_a_black_transit(string requested, bool stillLooping)
+    {
+        var rig = Build("img");
+        var host = rig.View.VideoPlayer!;
+        host.isLooping = true;
+
+        rig.Entry.PlayNode(requested, true);
+
+        Assert.Equal(stillLooping, host.isLooping);
+    }
+
     [Fact]
     public void A_same_node_replay_restarted_in_place_forgets_the_choices_and_does_not_play_again()
     {

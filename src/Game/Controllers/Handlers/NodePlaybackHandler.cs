@@ -148,6 +148,11 @@ namespace ZududIvedUdozivavu.Controllers
             {
                 LogManager.Log("[NodePlaybackHandler] 同章节跳转启用快速切换，跳过ForceStop: " + previousNodeId + " -> " + actualNodeId, LogTag.StoryPlayer);
             }
+            else if (isNewNode && videoNode != null && videoNode.isBlackScreen)
+            {
+                // A black transit keeps the previous picture, and a looping host keeps looping, while it routes on.
+                LogManager.Log("[NodePlaybackHandler] 黑屏过渡节点保留上一宿主画面，跳过ForceStop: " + previousNodeId + " -> " + actualNodeId, LogTag.StoryPlayer);
+            }
             else if (isNewNode)
             {
                 if (previousWasImage && videoNode != null)
