@@ -79,6 +79,8 @@ internal static class AutoPlayRunner
             var config = FindService<ConfigManager>() ?? new GameObject("ConfigManager").AddComponent<ConfigManager>();
             while (!config.IsInitialized && _simulated < ConfigWaitSeconds) Step();
             if (!config.IsInitialized) Console.Error.WriteLine("autoplay: the configuration did not initialise; using packaged files");
+            // The content's gameplay switches apply to the run as they do in the app.
+            GameGlobalConfig.Initialize();
             var chapters = FindService<ChapterManager>() ?? new GameObject("ChapterManager").AddComponent<ChapterManager>();
             chapters.LoadChapterList();
             var chapter = chapters.GetChapter(options.ChapterId);
