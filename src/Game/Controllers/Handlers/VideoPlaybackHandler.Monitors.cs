@@ -375,18 +375,9 @@ namespace ZududIvedUdozivavu.Controllers
             }
 
             if (KickMoved(generation, id, resumeTime)) yield break;
-            var waited = 0f;
-            while (waited < RecoveryCheckWindow)
-            {
-                yield return null;
-                waited += Time.unscaledDeltaTime;
-                if (!IsCurrent(generation, id) || view == null || view.VideoPlayer == null) break;
-                if (KickMoved(generation, id, resumeTime))
-                {
-                    DualVideoSeamlessLog.Info(string.Format("LoopLocalStallRecover kick-play ok node={0}, t={1:F2}", id, view.VideoPlayer.time));
-                    yield break;
-                }
-            }
+            var kick = new KickWatch();
+            yield return WaitForKickedPlayer(generation, id, resumeTime, "LoopLocalStallRecover", kick);
+            if (kick.moved) yield break;
 
             if (!IsCurrent(generation, id) || view == null) yield break;
             try
@@ -412,6 +403,29 @@ namespace ZududIvedUdozivavu.Controllers
         private bool KickMoved(int generation, string? id, double resumeTime) =>
             IsCurrent(generation, id) && view != null && view.VideoPlayer is { } p && p.time > resumeTime + 0.05;
 
+        private sealed class KickWatch
+        {
+            public bool moved;
+        }
+
+        /// <summary>Waits up to the recovery window for a kicked player to move past where it froze; stops early when the node changed.</summary>
+        private IEnumerator WaitForKickedPlayer(int generation, string? id, double resumeTime, string traceName, KickWatch kick)
+        {
+            var waited = 0f;
+            while (waited < RecoveryCheckWindow)
+            {
+                yield return null;
+                waited += Time.unscaledDeltaTime;
+                if (!IsCurrent(generation, id) || view == null || view.VideoPlayer == null) yield break;
+                if (KickMoved(generation, id, resumeTime))
+                {
+                    DualVideoSeamlessLog.Info(string.Format("{0} kick-play ok node={1}, t={2:F2}", traceName, id, view.VideoPlayer.time));
+                    kick.moved = true;
+                    yield break;
+                }
+            }
+        }
+
         /// <summary>A frozen remote stream: kick it; when that does not move it, load the same address again and resume where it froze.</summary>
         private IEnumerator CoRecoverStalledRemotePlayback(VideoNode node, int generation, double resumeTime)
         {
@@ -428,18 +442,9 @@ namespace ZududIvedUdozivavu.Controllers
                 Warn("[视频监控] StallRecover Play 失败: " + e.Message);
             }
 
-            var waited = 0f;
-            while (waited < RecoveryCheckWindow)
-            {
-                yield return null;
-                waited += Time.unscaledDeltaTime;
-                if (!IsCurrent(generation, id) || view == null || view.VideoPlayer == null) break;
-                if (KickMoved(generation, id, resumeTime))
-                {
-                    DualVideoSeamlessLog.Info(string.Format("StallRecover kick-play ok node={0}, t={1:F2}", id, view.VideoPlayer.time));
-                    yield break;
-                }
-            }
+            var kick = new KickWatch();
+            yield return WaitForKickedPlayer(generation, id, resumeTime, "StallRecover", kick);
+            if (kick.moved) yield break;
 
             if (!IsCurrent(generation, id) || view == null) yield break;
             var url = view.VideoPlayer?.url;
