@@ -287,8 +287,7 @@ namespace ZududIvedUdozivavu.Controllers
 
         // ---------------------------------------------------------------- services this build does not carry
 
-        /// <summary>The transient message; the toast service of the common UI is not part of this build, so it is logged.</summary>
-        private static void ShowToast(string message) => LogManager.Log("[Toast] " + message, LogTag.StoryPlayer);
+        private static void ShowToast(string message) => UI.ToastManager.Instance.Show(message);
 
         // The online-media service (loading notices, offline dialogue) is not part of this build: its
         // notifications are traced so that the flows stay visible in the log.
