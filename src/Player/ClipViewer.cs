@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using static Player.UiBuild;
+using static Engine.UI.UIBootstrap;
 using Engine.Video;
 using ZududIvedUdozivavu.Controllers;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using static Player.UiBuild;
+using static Engine.UI.UIBootstrap;
 
 namespace Player;
 

@@ -86,13 +86,7 @@ namespace ZududIvedUdozivavu.Controllers
                 }
                 else
                 {
-                    var go = new GameObject(TextOverlayRootName, typeof(RectTransform));
-                    var rt = (RectTransform)go.transform;
-                    rt.SetParent(parent, false);
-                    rt.anchorMin = Vector2.Zero;
-                    rt.anchorMax = Vector2.One;
-                    rt.offsetMin = Vector2.Zero;
-                    rt.offsetMax = Vector2.Zero;
+                    var rt = UIBootstrap.Stretch(UIBootstrap.Node(TextOverlayRootName, parent));
                     rt.pivot = new Vector2(0.5f, 0.5f);
                     textOverlayRoot = rt;
                 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Engine.UI.UIBootstrap;
 using Engine.Video;
 using ZududIvedUdozivavu.UI;
 using ZududIvedUdozivavu.Views;
@@ -236,22 +237,6 @@ namespace ZududIvedUdozivavu.Controllers
             label.raycastTarget = false;
             rect.gameObject.SetActive(false);
             return rect;
-        }
-
-        private static RectTransform Node(string name, Transform parent)
-        {
-            var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
-            rt.SetParent(parent, false);
-            return rt;
-        }
-
-        private static RectTransform Stretch(RectTransform rt)
-        {
-            rt.anchorMin = Vector2.Zero;
-            rt.anchorMax = Vector2.One;
-            rt.offsetMin = Vector2.Zero;
-            rt.offsetMax = Vector2.Zero;
-            return rt;
         }
 
         /// <summary>A full-width band of the given height at the top or bottom edge.</summary>

@@ -54,14 +54,8 @@ namespace ZududIvedUdozivavu.Controllers
             if (subtitleText == null)
             {
                 PlatformLog.Log("【字幕系统】创建新的字幕文本组件");
-                var go = new GameObject("SubtitleText", typeof(RectTransform));
-                var rt = (RectTransform)go.transform;
-                rt.SetParent(container, false);
-                rt.anchorMin = System.Numerics.Vector2.Zero;
-                rt.anchorMax = System.Numerics.Vector2.One;
-                rt.sizeDelta = System.Numerics.Vector2.Zero;
-                rt.anchoredPosition = System.Numerics.Vector2.Zero;
-                var text = go.AddComponent<Text>();
+                var rt = UIBootstrap.Stretch(UIBootstrap.Node("SubtitleText", container));
+                var text = rt.gameObject.AddComponent<Text>();
                 text.font = Font.Default;
                 text.fontSize = 32;
                 text.alignment = TextAnchor.MiddleCenter;

@@ -7,6 +7,15 @@ namespace ZududIvedUdozivavu.Models
     [Serializable]
     public class StoryData
     {
+        /// <summary>The first node of the list, in stored order, whose id equals <paramref name="id"/> exactly; none for a missing list or id.</summary>
+        public static T? FindNode<T>(List<T>? list, string? id) where T : BaseNode
+        {
+            if (list == null || id == null) return null;
+            foreach (var node in list)
+                if (node != null && string.Equals(node.nodeId, id, StringComparison.Ordinal)) return node;
+            return null;
+        }
+
         public List<VideoNode> videoNodes = new();
         public List<ChoiceNode> choiceNodes = new();
         public List<BGMNode> bgmNodes = new();

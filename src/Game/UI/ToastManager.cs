@@ -66,8 +66,7 @@ namespace ZududIvedUdozivavu.UI
             scaler.referenceResolution = new Vector2(1080, 1920);
             scaler.matchWidthOrHeight = 0.5f;
 
-            var box = (RectTransform)new GameObject("Toast", typeof(RectTransform)).transform;
-            box.SetParent(transform, false);
+            var box = UIBootstrap.Node("Toast", transform);
             box.anchorMin = new Vector2(0.1f, 0.12f);
             box.anchorMax = new Vector2(0.9f, 0.12f);
             box.pivot = new Vector2(0.5f, 0f);
@@ -77,10 +76,7 @@ namespace ZududIvedUdozivavu.UI
             group.blocksRaycasts = false;
             group.interactable = false;
 
-            var label = (RectTransform)new GameObject("ToastText", typeof(RectTransform)).transform;
-            label.SetParent(box, false);
-            label.anchorMin = Vector2.Zero;
-            label.anchorMax = Vector2.One;
+            var label = UIBootstrap.Stretch(UIBootstrap.Node("ToastText", box));
             label.offsetMin = new Vector2(24, 8);
             label.offsetMax = new Vector2(-24, -8);
             messageText = label.gameObject.AddComponent<Text>();

@@ -18,6 +18,24 @@ public static class UIBootstrap
         return raycaster;
     }
 
+    /// <summary>A new object with a layout rectangle under <paramref name="parent"/>.</summary>
+    public static RectTransform Node(string name, Transform parent)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
+        rt.SetParent(parent, false);
+        return rt;
+    }
+
+    /// <summary>Makes the rectangle fill its parent's.</summary>
+    public static RectTransform Stretch(RectTransform rt)
+    {
+        rt.anchorMin = System.Numerics.Vector2.Zero;
+        rt.anchorMax = System.Numerics.Vector2.One;
+        rt.offsetMin = System.Numerics.Vector2.Zero;
+        rt.offsetMax = System.Numerics.Vector2.Zero;
+        return rt;
+    }
+
     /// <summary>The current event system; when there is none, one is made on a hidden object that survives scene loads.</summary>
     public static EventSystem? EnsureEventSystem() => EventSystem.EnsureCurrent();
 }

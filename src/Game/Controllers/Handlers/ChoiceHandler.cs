@@ -176,7 +176,7 @@ namespace ZududIvedUdozivavu.Controllers
         }
 
         private static VideoNode? FindVideo(StoryData story, string? id) =>
-            id == null ? null : story.videoNodes?.Find(v => v != null && string.Equals(v.nodeId, id, StringComparison.Ordinal));
+            StoryData.FindNode(story.videoNodes, id);
 
         /// <summary>Per-frame timing of the choices that are due.</summary>
         public void UpdateChoiceDisplay() { }

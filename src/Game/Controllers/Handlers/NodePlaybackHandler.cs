@@ -50,13 +50,13 @@ namespace ZududIvedUdozivavu.Controllers
         private StoryData? Story => storyPlayer != null && storyPlayer.storyData != null ? storyPlayer.storyData : storyData;
 
         private static VideoNode? FindVideo(StoryData? story, string? id) =>
-            id == null ? null : story?.videoNodes?.FirstOrDefault(n => n != null && string.Equals(n.nodeId, id, StringComparison.Ordinal));
+            StoryData.FindNode(story?.videoNodes, id);
 
         private static ChoiceNode? FindChoice(StoryData? story, string? id) =>
-            id == null ? null : story?.choiceNodes?.FirstOrDefault(n => n != null && string.Equals(n.nodeId, id, StringComparison.Ordinal));
+            StoryData.FindNode(story?.choiceNodes, id);
 
         private static BGMNode? FindBgm(StoryData? story, string? id) =>
-            id == null ? null : story?.bgmNodes?.FirstOrDefault(n => n != null && string.Equals(n.nodeId, id, StringComparison.Ordinal));
+            StoryData.FindNode(story?.bgmNodes, id);
 
         public void PlayNode(string? nodeId, bool applyEffects)
         {

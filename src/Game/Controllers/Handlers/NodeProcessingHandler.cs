@@ -726,7 +726,7 @@ namespace ZududIvedUdozivavu.Controllers
 
         private string? CurrentId() => storyPlayer != null ? storyPlayer.currentNodeId : null;
 
-        private static VideoNode? FindVideo(StoryData story, string id) => story.videoNodes?.Find(n => n != null && n.nodeId == id);
+        private static VideoNode? FindVideo(StoryData story, string id) => StoryData.FindNode(story.videoNodes, id);
 
         private static VariableManager? Variables() => FindFirstObjectByType<VariableManager>() is { } found && found.isActiveAndEnabled ? VariableManager.Instance : null;
 

@@ -457,15 +457,15 @@ namespace ZududIvedUdozivavu.Controllers
 
         private StoryData? StoryInUse() => storyPlayer != null && storyPlayer.storyData != null ? storyPlayer.storyData : storyData;
 
-        private static VideoNode? FindVideo(StoryData? story, string? id) => id == null ? null : story?.videoNodes?.Find(n => n != null && n.nodeId == id);
-        private static ChoiceNode? FindChoice(StoryData? story, string? id) => id == null ? null : story?.choiceNodes?.Find(n => n != null && n.nodeId == id);
-        private static BGMNode? FindBgm(StoryData? story, string? id) => id == null ? null : story?.bgmNodes?.Find(n => n != null && n.nodeId == id);
-        private static CardNode? FindCard(StoryData? story, string? id) => id == null ? null : story?.cardNodes?.Find(n => n != null && n.nodeId == id);
-        private static JumpNode? FindJump(StoryData? story, string? id) => id == null ? null : story?.jumpNodes?.Find(n => n != null && n.nodeId == id);
-        private static TaskNode? FindTask(StoryData? story, string? id) => id == null ? null : story?.taskNodes?.Find(n => n != null && n.nodeId == id);
-        private static HackNode? FindHack(StoryData? story, string? id) => id == null ? null : story?.hackNodes?.Find(n => n != null && n.nodeId == id);
-        private static TapProgressNode? FindTapProgress(StoryData? story, string? id) => id == null ? null : story?.tapProgressNodes?.Find(n => n != null && n.nodeId == id);
-        private static EffectNode? FindEffect(StoryData? story, string? id) => id == null ? null : story?.effectNodes?.Find(n => n != null && n.nodeId == id);
+        private static VideoNode? FindVideo(StoryData? story, string? id) => StoryData.FindNode(story?.videoNodes, id);
+        private static ChoiceNode? FindChoice(StoryData? story, string? id) => StoryData.FindNode(story?.choiceNodes, id);
+        private static BGMNode? FindBgm(StoryData? story, string? id) => StoryData.FindNode(story?.bgmNodes, id);
+        private static CardNode? FindCard(StoryData? story, string? id) => StoryData.FindNode(story?.cardNodes, id);
+        private static JumpNode? FindJump(StoryData? story, string? id) => StoryData.FindNode(story?.jumpNodes, id);
+        private static TaskNode? FindTask(StoryData? story, string? id) => StoryData.FindNode(story?.taskNodes, id);
+        private static HackNode? FindHack(StoryData? story, string? id) => StoryData.FindNode(story?.hackNodes, id);
+        private static TapProgressNode? FindTapProgress(StoryData? story, string? id) => StoryData.FindNode(story?.tapProgressNodes, id);
+        private static EffectNode? FindEffect(StoryData? story, string? id) => StoryData.FindNode(story?.effectNodes, id);
 
         private static void Info(string message) => LogManager.Log(message, LogTag.StoryPlayer);
         private static void Warn(string message) => LogManager.LogWarning(message, LogTag.StoryPlayer);

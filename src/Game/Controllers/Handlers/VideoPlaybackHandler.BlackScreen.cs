@@ -20,7 +20,7 @@ namespace ZududIvedUdozivavu.Controllers
         private IEnumerator PlayBlackScreenNodeCoroutine(VideoNode? node)
         {
             if (node == null) yield break;
-            var host = FindVideoNodeForBlack(CurrentStoryData(), lastPlayedNodeId);
+            var host = FindVideoNode(CurrentStoryData(), lastPlayedNodeId);
             EnsureVisualHostPlayingUnderBlack(host, node);
             yield return null;
 
@@ -57,10 +57,10 @@ namespace ZududIvedUdozivavu.Controllers
             blackNode = null;
             visualHost = null;
             if (data?.videoNodes == null || string.IsNullOrEmpty(currentNodeId)) return false;
-            blackNode = FindVideoNodeForBlack(data, currentNodeId);
+            blackNode = FindVideoNode(data, currentNodeId);
             if (blackNode == null || !blackNode.isBlackScreen || string.IsNullOrEmpty(lastPlayedNodeId)
                 || lastPlayedNodeId == currentNodeId) return false;
-            visualHost = FindVideoNodeForBlack(data, lastPlayedNodeId);
+            visualHost = FindVideoNode(data, lastPlayedNodeId);
             return visualHost != null && visualHost.IsLoopingPlayback && IsPlayableStageVideoNode(visualHost);
         }
 
@@ -126,7 +126,7 @@ namespace ZududIvedUdozivavu.Controllers
                 var hasConditions = child.conditions != null && child.conditions.Count > 0;
                 if (IsPlayableStageVideoNode(child))
                 {
-                    if (hasConditions && (!requireRealtime || ChildHasRealtimeCondition(child)) && child.CheckConditions(variables)) return true;
+                    if (hasConditions && (!requireRealtime || HasRealtimeConditionFlag(child)) && child.CheckConditions(variables)) return true;
                 }
                 else if (child.isBlackScreen)
                 {
@@ -149,7 +149,7 @@ namespace ZududIvedUdozivavu.Controllers
             {
                 if (IsPlayableStageVideoNode(child))
                 {
-                    if (ChildHasRealtimeCondition(child)) return true;
+                    if (HasRealtimeConditionFlag(child)) return true;
                 }
                 else if (child.isBlackScreen
                     && BlackHasRealtimeConditionedPlayableChildInternal(child, currentStoryData, visited, depth + 1)) return true;
@@ -179,7 +179,7 @@ namespace ZududIvedUdozivavu.Controllers
             foreach (var nextId in start.nextNodeIds)
             {
                 if (string.IsNullOrEmpty(nextId) || nextId == start.nodeId) continue;
-                var next = FindVideoNodeForBlack(data, nextId);
+                var next = FindVideoNode(data, nextId);
                 if (next == null) continue;
                 if (next.conditions != null && next.conditions.Count > 0 && !next.CheckConditions(variables)) continue;
                 var found = ResolvePlayableThroughTransitInternal(next, data, visited, depth + 1);
@@ -208,16 +208,5 @@ namespace ZududIvedUdozivavu.Controllers
                 yield return child;
             }
         }
-
-        private static bool ChildHasRealtimeCondition(VideoNode node)
-        {
-            if (node.conditions == null) return false;
-            foreach (var condition in node.conditions)
-                if (condition != null && condition.realtime) return true;
-            return false;
-        }
-
-        private static VideoNode? FindVideoNodeForBlack(StoryData? data, string? id) =>
-            data?.videoNodes == null || string.IsNullOrEmpty(id) ? null : FindById(data.videoNodes, id);
     }
 }

@@ -314,12 +314,8 @@ namespace ZududIvedUdozivavu.Controllers
             Info("[VideoPlaybackHandler] ClearPendingProcessAfterResume reason=" + reason);
         }
 
-        private static VideoNode? FindVideoNode(StoryData? data, string? nodeId)
-        {
-            if (data?.videoNodes == null || string.IsNullOrEmpty(nodeId)) return null;
-            foreach (var node in data.videoNodes)
-                if (node != null && node.nodeId == nodeId) return node;
-            return null;
-        }
+        /// <summary>The first video node of the story with that id, or none.</summary>
+        private static VideoNode? FindVideoNode(StoryData? data, string? nodeId) =>
+            data?.videoNodes == null || string.IsNullOrEmpty(nodeId) ? null : FindById(data.videoNodes, nodeId);
     }
 }

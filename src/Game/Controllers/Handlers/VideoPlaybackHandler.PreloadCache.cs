@@ -35,13 +35,7 @@ namespace ZududIvedUdozivavu.Controllers
 
         // ---------------------------------------------------------------- graph searches
 
-        private static T? FindById<T>(List<T>? list, string id) where T : BaseNode
-        {
-            if (list == null) return null;
-            foreach (var node in list)
-                if (node != null && node.nodeId == id) return node;
-            return null;
-        }
+        private static T? FindById<T>(List<T>? list, string id) where T : BaseNode => StoryData.FindNode(list, id);
 
         /// <summary>
         /// The in-chapter target a jump id leads to, or null when the id is no such jump or leads nowhere new.
